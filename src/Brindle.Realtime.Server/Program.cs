@@ -1,0 +1,6 @@
+namespace Brindle.Realtime.Server;
+
+internal static class Program
+{
+    private static int Main(string[] args) => 0;
+}
