@@ -1,0 +1,45 @@
+using System.Collections;
+
+namespace Brindle.Engine.Core;
+
+/// <summary>
+/// A running timed routine: an iterator advanced by the World. Yield null for the next frame, a
+/// <see cref="WaitForSeconds"/>, <see cref="WaitForSecondsRealtime"/>, <see cref="WaitUntil"/>,
+/// <see cref="WaitWhile"/>, <see cref="WaitForFixedUpdate"/>, <see cref="WaitForEndOfFrame"/>, another
+/// iterator (run to its end first) or another <see cref="Routine"/> (waited for).
+/// </summary>
+public sealed class Routine
+{
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal RoutineWait Wait;
+    internal double ResumeAt;
+    internal long ResumeFrame;
+    internal object? WaitObject;
+
+    internal Routine(Behaviour owner, IEnumerator body, string? name)
+    {
+        Owner = owner;
+        Name = name;
+        Stack.Push(body);
+    }
+
+    public Behaviour Owner { get; }
+
+    /// <summary>The method name it was started by, or null.</summary>
+    public string? Name { get; }
+
+    /// <summary>True until it ends or is stopped.</summary>
+    public bool IsRunning { get; internal set; } = true;
+}
+
+internal enum RoutineWait
+{
+    NextFrame,
+    Seconds,
+    RealSeconds,
+    Until,
+    While,
+    Fixed,
+    EndOfFrame,
+    Other,
+}
