@@ -188,6 +188,13 @@ public sealed class World : IDisposable
     private void RunFrame(double dt)
     {
         var t = Time;
+        t.InFrame = true;
+        try { RunFrameBody(t, dt); }
+        finally { t.InFrame = false; }
+    }
+
+    private void RunFrameBody(WorldTime t, double dt)
+    {
         t.UnscaledDeltaTime = (float)dt;
         double scaled = dt * t.TimeScale;
         t.DeltaTime = (float)scaled;
