@@ -174,6 +174,12 @@ public static class MathUtil
 
     // ---- vectors ----
 
+    /// <summary>Interpolates from a to b; t is clamped to 0..1 (<see cref="Vector3.Lerp"/> does not clamp).</summary>
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Clamp01(t));
+
+    /// <summary>Interpolates from a to b; t is clamped to 0..1.</summary>
+    public static Vector2 Lerp(Vector2 a, Vector2 b, float t) => Vector2.Lerp(a, b, Clamp01(t));
+
     /// <summary>Moves current towards target by at most maxDistanceDelta.</summary>
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistanceDelta)
     {

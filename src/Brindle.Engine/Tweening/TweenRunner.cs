@@ -125,6 +125,8 @@ public sealed class TweenRunner
     /// <summary>
     /// Turns a rotation from its current value (read at start) to the rotation of the Euler angles
     /// <paramref name="endEulerDegrees"/> (see <see cref="Rotations.Euler(Vector3)"/>), the shortest way.
+    /// A transform helper is one line:
+    /// <c>runner.Rotate(() => t.LocalRotation, r => t.LocalRotation = r, euler, seconds).SetTarget(t)</c>.
     /// </summary>
     public Tween Rotate(Func<Quaternion> getter, Action<Quaternion> setter, Vector3 endEulerDegrees, float duration) =>
         To(getter, setter, Rotations.Euler(endEulerDegrees), duration);

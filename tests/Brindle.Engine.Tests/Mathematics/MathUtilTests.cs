@@ -43,6 +43,20 @@ public sealed class MathUtilTests
     }
 
     [Fact]
+    public void Approximately_sign_and_clamps()
+    {
+        Assert.True(MathUtil.Approximately(1f, 1f + 1e-7f));
+        Assert.True(MathUtil.Approximately(1e6f, 1e6f + 0.5f));
+        Assert.True(MathUtil.Approximately(0f, 1e-45f));
+        Assert.False(MathUtil.Approximately(1f, 1.001f));
+        Assert.False(MathUtil.Approximately(0f, 1e-6f));
+        Assert.Equal(1f, MathUtil.Sign(0f));
+        Assert.Equal(-1f, MathUtil.Sign(-0.1f));
+        Assert.Equal(7, MathUtil.Clamp(9, 0, 7));
+        Assert.Equal(new Vector3(2f), MathUtil.Lerp(Vector3.Zero, new Vector3(2f), 4f));
+    }
+
+    [Fact]
     public void SmoothDamp_matches_a_hand_computed_step_and_converges_without_overshoot()
     {
         // One step from 0 to 10, smooth time 1, dt 0.1: omega 2, x 0.2,

@@ -22,18 +22,18 @@ public sealed class TweenRunnerTests
     [Fact]
     public void Reaches_the_end_value_exactly_and_completes_once()
     {
-        _value = 0.1f;
+        _value = -3.3f; // -3.3 + (0.35 - -3.3) × 1 is not 0.35 in float arithmetic
         int updates = 0, completes = 0, kills = 0;
-        var t = ToValue(0.7f, 1f).SetEase(Easing.Linear)
+        var t = ToValue(0.35f, 1f).SetEase(Easing.Linear)
             .OnUpdate(() => updates++).OnComplete(() => completes++).OnKill(() => kills++);
 
         Step(0.3f);
-        Assert.Equal(0.1f + 0.6f * 0.3f, _value, 5);
+        Assert.Equal(-3.3f + 3.65f * 0.3f, _value, 5);
         Step(0.3f, 2);
         Assert.Equal(0, completes);
         Step(0.3f, 3);
 
-        Assert.Equal(0.7f, _value);
+        Assert.Equal(0.35f, _value);
         Assert.Equal((1, 1, 4), (completes, kills, updates));
         Assert.True(t.IsComplete);
         Assert.False(t.IsActive);
