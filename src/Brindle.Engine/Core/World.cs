@@ -1,6 +1,8 @@
 using System.Numerics;
 using Brindle.Engine.Logging;
+using Brindle.Engine.Mathematics;
 using Brindle.Engine.Preferences;
+using Brindle.Engine.Tweening;
 
 namespace Brindle.Engine.Core;
 
@@ -52,7 +54,8 @@ public sealed class World : IDisposable
         Invokes = new InvokeScheduler(this);
         Messages = new MessageDispatcher(this);
         Seed = Options.Seed ?? Environment.TickCount;
-        Random = new Random(Seed);
+        Rng = new Rng(Seed);
+        Tweens = new TweenRunner(ex => Log.Error("Exception in a tween", ex), new Rng(Seed ^ 0x5eed));
         Preferences = new PreferenceStore(Path.Combine(DataFolder, "preferences.json"), Log);
         LocalPreferences = new PreferenceStore(Path.Combine(DataFolder, "local-preferences.json"), Log);
         DontDestroyOnLoadScene = new Scene(this, "DontDestroyOnLoad", ++_sceneHandles);
@@ -80,8 +83,11 @@ public sealed class World : IDisposable
 
     public int Seed { get; }
 
-    /// <summary>The World's seeded random source.</summary>
-    public Random Random { get; }
+    /// <summary>The World's seeded random draws.</summary>
+    public Rng Rng { get; }
+
+    /// <summary>The World's tweens, advanced once per frame after Update (and its routines and delayed calls).</summary>
+    public TweenRunner Tweens { get; }
 
     /// <summary>Plain preferences (integers, floats, strings).</summary>
     public PreferenceStore Preferences { get; }
@@ -227,6 +233,7 @@ public sealed class World : IDisposable
         RunList(_update, 0);
         Routines.RunFramePhase();
         Invokes.Run();
+        Tweens.Update(t.DeltaTime, t.UnscaledDeltaTime);
         foreach (var s in _systems.ToArray()) Guard(s, "OnAfterUpdate", () => s.OnAfterUpdate(this));
         FlushStarts();
         RunList(_late, 2);
