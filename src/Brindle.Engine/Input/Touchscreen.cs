@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Brindle.Engine.Input;
 
 /// <summary>
-/// A touchscreen with <see cref="TouchCount"/> fingers "touch0".."touch9" and "primaryTouch", the
-/// finger that went down while no other was down; it stays primary until it lifts. The pointer's
-/// "position", "delta" and "press" are those of the primary touch.
+/// A touchscreen with <see cref="TouchCount"/> fingers "touch0".."touch9" and "primaryTouch": the
+/// first finger that goes down while there is no primary touch; it stays primary until it lifts, and
+/// fingers already resting then do not take over. The pointer's "position", "delta" and "press" are
+/// those of the primary touch.
 /// </summary>
 public sealed class Touchscreen : Pointer
 {
@@ -45,8 +46,10 @@ public sealed class Touchscreen : Pointer
             LogError($"ignored a non-finite position {position} for touch {index}");
             return;
         }
-        _touches[index].Feed(position, pressed);
-        if (_primaryIndex < 0 && pressed) _primaryIndex = index;
+        var touch = _touches[index];
+        bool wasDown = touch.Press.Read(FrameSlot.Live).AsFloat >= ButtonControl.PressPoint;
+        touch.Feed(position, pressed);
+        if (_primaryIndex < 0 && pressed && !wasDown) _primaryIndex = index;
         if (_primaryIndex != index) return;
         PrimaryTouch.Feed(position, pressed);
         if (!pressed) _primaryIndex = -1;
