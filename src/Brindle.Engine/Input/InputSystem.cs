@@ -64,7 +64,7 @@ public sealed class InputSystem
         device.Name = same == 0 ? device.Layout : device.Layout + same;
         _devices.Add(device);
         DeviceVersion++;
-        DeviceChanged?.Invoke(device, InputDeviceChange.Added);
+        NotifyDeviceChanged(device, InputDeviceChange.Added);
         return device;
     }
 
@@ -78,8 +78,10 @@ public sealed class InputSystem
         if (!_devices.Remove(device)) return false;
         device.Reset();
         device.System = null;
+        if (_virtualDevices.TryGetValue(device.Layout, out var entry) && entry.Device == device)
+            _virtualDevices.Remove(device.Layout);
         DeviceVersion++;
-        DeviceChanged?.Invoke(device, InputDeviceChange.Removed);
+        NotifyDeviceChanged(device, InputDeviceChange.Removed);
         return true;
     }
 
@@ -147,11 +149,13 @@ public sealed class InputSystem
     {
         FrameCount++;
         foreach (var d in _devices) d.BeginFrame();
-        foreach (var asset in _assets.ToArray())
+        // Index loops: handlers may attach, detach or enable things while we go.
+        for (int i = 0; i < _assets.Count; i++)
         {
-            foreach (var map in asset.ActionMaps.ToArray()) Evaluate(map);
+            var maps = _assets[i].ActionMaps;
+            for (int m = 0; m < maps.Count; m++) Evaluate(maps[m]);
         }
-        foreach (var map in _maps.ToArray()) Evaluate(map);
+        for (int i = 0; i < _maps.Count; i++) Evaluate(_maps[i]);
     }
 
     internal void ReportError(string message)
@@ -204,9 +208,26 @@ public sealed class InputSystem
 
     private static void Evaluate(InputActionMap map)
     {
-        foreach (var action in map.Actions.ToArray())
+        var actions = map.Actions;
+        for (int i = 0; i < actions.Count; i++)
         {
-            if (action.Enabled && map.System is { } system) action.Evaluate(system);
+            if (actions[i].Enabled && map.System is { } system) actions[i].Evaluate(system);
+        }
+    }
+
+    private void NotifyDeviceChanged(InputDevice device, InputDeviceChange change)
+    {
+        if (DeviceChanged is null) return;
+        foreach (var d in DeviceChanged.GetInvocationList())
+        {
+            try
+            {
+                ((Action<InputDevice, InputDeviceChange>)d)(device, change);
+            }
+            catch (Exception e)
+            {
+                ReportError($"a device-change handler threw {e.GetType().Name} for {device} {change.ToString().ToLowerInvariant()}: {e.Message}");
+            }
         }
     }
 

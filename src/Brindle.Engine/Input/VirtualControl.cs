@@ -62,6 +62,8 @@ public sealed class VirtualControl : IDisposable
     {
         if (_control is not null && _device?.System == _system) return _control;
         if (_failed) return null;
+        _device = null;
+        _control = null;
         string? error = null;
         try
         {

@@ -36,6 +36,8 @@ public sealed class InputAssetTests
         Assert.Same(player["GenerateGlassTest"], FindBindingAction(b => b.Path == "<Keyboard>/g" && b.Groups == ""));
         Assert.Same(player["Movement"], FindBindingAction(b => b.Name == "left" && b.Path == "<Keyboard>/a"));
         Assert.Throws<KeyNotFoundException>(() => _asset.FindAction("Player Controls/Fly", throwIfNotFound: true));
+        Assert.Same(look, new InputActionReference(_asset, "player controls/mouse look").Action);
+        Assert.Null(new InputActionReference(_asset, "UI/Fly").Action);
 
         var json = _asset.ToJson();
         Assert.Equal(json, InputActionAsset.FromJson(json).ToJson());

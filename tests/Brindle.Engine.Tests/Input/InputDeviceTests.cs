@@ -183,8 +183,13 @@ public sealed class InputDeviceTests
 
         stick.Dispose();
         Assert.Contains(device, _system.Devices);
+        _system.RemoveDevice(device);
+        button.SendValue(1f);
+        Assert.NotSame(device, button.Control!.Device);
+        Assert.Contains(button.Control.Device, _system.Devices);
         button.Dispose();
-        Assert.DoesNotContain(device, _system.Devices);
+        Assert.Equal(4, _system.Devices.Count);
+        Assert.Empty(_errors);
     }
 
     [Theory]
