@@ -28,7 +28,7 @@ public sealed class InputAction
     private InputControl? _control;
     private float _magnitude;
     private bool _enabled, _isPressed, _pressedThisFrame, _releasedThisFrame, _performedThisFrame;
-    private bool _suppressed;
+    private bool _suppressed, _baselinePending;
     private InputValue _baseline;
     private long _frame = -1;
 
@@ -149,7 +149,10 @@ public sealed class InputAction
     /// <summary>The action went released in the last update.</summary>
     public bool WasReleasedThisFrame() => _enabled && _releasedThisFrame;
 
-    /// <summary>Enables the action; the state at this moment is its starting point (see <see cref="InitialStateCheck"/>).</summary>
+    /// <summary>
+    /// Enables the action. The device snapshot of the last update is its starting point (see
+    /// <see cref="InitialStateCheck"/>); for a map not attached yet, the first update it gets is.
+    /// </summary>
     public void Enable()
     {
         ActionMap.ThrowIfDisposed();
@@ -157,8 +160,14 @@ public sealed class InputAction
         _enabled = true;
         Phase = InputActionPhase.Waiting;
         ClearFrameState();
-        var system = ActionMap.System;
-        if (system is null || InitialStateCheck && Type != InputActionType.PassThrough) return;
+        _baselinePending = true;
+        if (ActionMap.System is { } system) TakeBaseline(system);
+    }
+
+    private void TakeBaseline(InputSystem system)
+    {
+        _baselinePending = false;
+        if (InitialStateCheck && Type != InputActionType.PassThrough) return;
         EnsureResolved(system);
         if (Type == InputActionType.PassThrough)
         {
@@ -205,6 +214,7 @@ public sealed class InputAction
         if (!_enabled) return;
         _frame = system.FrameCount;
         _pressedThisFrame = _releasedThisFrame = _performedThisFrame = false;
+        if (_baselinePending) TakeBaseline(system);
         EnsureResolved(system);
         if (Type == InputActionType.PassThrough)
         {
