@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brindle.Engine.Input;
 using Brindle.Engine.Logging;
 using Brindle.Engine.Mathematics;
 using Brindle.Engine.Preferences;
@@ -55,6 +56,7 @@ public sealed class World : IDisposable
         Messages = new MessageDispatcher(this);
         Seed = Options.Seed ?? Environment.TickCount;
         Rng = new Rng(Seed);
+        Input = new InputSystem(text => Log.Error(text));
         Tweens = new TweenRunner(ex => Log.Error("Exception in a tween", ex), new Rng(Seed ^ 0x5eed));
         Preferences = new PreferenceStore(Path.Combine(DataFolder, "preferences.json"), Log);
         LocalPreferences = new PreferenceStore(Path.Combine(DataFolder, "local-preferences.json"), Log);
@@ -85,6 +87,9 @@ public sealed class World : IDisposable
 
     /// <summary>The World's seeded random draws.</summary>
     public Rng Rng { get; }
+
+    /// <summary>The World's input devices and actions, updated at the start of every frame.</summary>
+    public InputSystem Input { get; }
 
     /// <summary>The World's tweens, advanced once per frame after Update (and its routines and delayed calls).</summary>
     public TweenRunner Tweens { get; }
@@ -209,6 +214,8 @@ public sealed class World : IDisposable
         t.GameTimeDouble = t.FrameGameTime;
 
         DrainMainThreadQueue();
+        try { Input.Update(); }
+        catch (Exception ex) { Log.Error("Exception in the input update", ex); }
         foreach (var s in _systems.ToArray()) Guard(s, "OnFrameStart", () => s.OnFrameStart(this));
         FlushStarts();
 
