@@ -30,14 +30,14 @@ public sealed class NimbicCoreAccountInfo : Behaviour
         if (ReferenceEquals(existing, this)) return;
         // A copy inside another object's hierarchy is not marked: that would keep its whole root alive.
         if (Transform.Parent is null) DontDestroyOnLoad(GameObject);
-        if (!NimbicCoreClientAPI.IsClientLoggedIn()) CheckInternetConnection();
+        if (!NimbicCoreState.For(World).StaticPlayer.IsClientLoggedIn()) CheckInternetConnection();
         Destroy(GameObject);
     }
 
     public override void Start()
     {
         if (!ReferenceEquals(World.Services.Get<NimbicCoreAccountInfo>(), this)) return;
-        if (!NimbicCoreClientAPI.IsClientLoggedIn() && CheckInternetConnection()) NimbicLoginByDeviceID();
+        if (!NimbicCoreState.For(World).StaticPlayer.IsClientLoggedIn() && CheckInternetConnection()) NimbicLoginByDeviceID();
     }
 
     public override void OnDestroy() => World.Services.Remove(this);
@@ -53,6 +53,7 @@ public sealed class NimbicCoreAccountInfo : Behaviour
     /// <summary>Posts the device's unique id, asking for an account to be made when it is new.</summary>
     public void NimbicLoginByDeviceID()
     {
+        using var _ = World.Enter();
         World.Log.Info("NimbicLoginByDeviceID");
         var request = new LoginWithAndroidDeviceIDRequest
         {

@@ -80,9 +80,14 @@ public sealed class NimbicCoreHTTP : Behaviour
 
     public override void Awake()
     {
-        DontDestroyOnLoad(GameObject);
         var existing = World.Services.Get<NimbicCoreHTTP>();
-        if (existing is not null && !ReferenceEquals(existing, this)) World.DestroyImmediate(GameObject);
+        if (existing is not null && !ReferenceEquals(existing, this))
+        {
+            World.DestroyImmediate(GameObject);
+            return;
+        }
+        // Only a root is kept: marking a child would keep its whole hierarchy alive.
+        if (Transform.Parent is null) DontDestroyOnLoad(GameObject);
     }
 
     public override void OnDestroy() => World.Services.Remove(this);
@@ -139,7 +144,7 @@ public sealed class NimbicCoreHTTP : Behaviour
         string problem;
         try
         {
-            result = NimbicJson.Serializer().DeserializeObject<UserAccountInfoResult>(answer.Text);
+            result = NimbicJson.Serializer(World).DeserializeObject<UserAccountInfoResult>(answer.Text);
             problem = result is null ? "the answer is empty" : result.info is null ? "the answer has no account record" : string.Empty;
         }
         catch (Exception ex)

@@ -173,16 +173,22 @@ public sealed class DeviceLoginTests : IDisposable
     }
 
     [Fact]
-    public void Without_reachability_nothing_is_sent()
+    public void Without_reachability_nothing_is_sent_and_a_later_copy_checks_again_then_goes()
     {
         var server = Serve(CannedResponse.Json(Account(true)));
         var world = _worlds.Create(server.BaseUrl, new FakeDevice(reachable: false));
 
-        AddAccountInfo(world);
+        var first = AddAccountInfo(world);
+        world.RunFor(0.2f);
+        Assert.Equal(1, world.Log.Count("Error. Check internet connection!"));
+        var copy = AddAccountInfo(world);
         world.RunFor(0.2f);
 
-        Assert.Equal(1, world.Log.Count("Error. Check internet connection!"));
+        Assert.Equal(2, world.Log.Count("Error. Check internet connection!"));
+        Assert.True(copy.IsDestroyed);
+        Assert.False(first.IsDestroyed);
         Assert.Equal(0, world.Log.Count("NimbicLoginByDeviceID"));
+        Assert.DoesNotContain(world.Log.Entries, e => e.Text.StartsWith("Exception", StringComparison.Ordinal));
         Assert.Empty(server.Received);
     }
 

@@ -31,10 +31,10 @@ internal static class NimbicJson
         return o;
     }
 
-    /// <summary>The current World's serializer plugin, or the built-in one.</summary>
-    public static ISerializerPlugin Serializer()
+    /// <summary>The World's serializer plugin (the current World's when null), or the built-in one.</summary>
+    public static ISerializerPlugin Serializer(World? world = null)
     {
-        var world = World.CurrentOrNull;
+        world ??= World.CurrentOrNull;
         if (world is null) return BuiltIn;
         return PluginManager.For(world).Get<ISerializerPlugin>(PluginContract.NimbicCore_Serializer) ?? BuiltIn;
     }
