@@ -115,15 +115,18 @@ public sealed class DeviceLoginTests : IDisposable
     }
 
     [Fact]
-    public void Unreachable_and_silent_servers_end_in_the_error_callback()
+    public void Unreachable_silent_and_oversized_answers_end_in_the_error_callback()
     {
         var held = Serve(CannedResponse.Held);
+        var big = Serve(CannedResponse.Json(Account(true)));
         var refusedWorld = _worlds.Create(FreePortUrl());
         var silentWorld = _worlds.Create(held.BaseUrl, name: "silent");
+        var bigWorld = _worlds.Create(big.BaseUrl, name: "big");
         NimbicCoreConfig.For(silentWorld).HttpTimeout = TimeSpan.FromMilliseconds(300);
+        NimbicCoreConfig.For(bigWorld).MaxResponseBytes = 64;
         var errors = new Dictionary<World, NimbicCoreError>();
 
-        foreach (var world in new[] { refusedWorld, silentWorld })
+        foreach (var world in new[] { refusedWorld, silentWorld, bigWorld })
         {
             using (world.Enter())
                 NimbicCoreClientAPI.LoginWithAndroidDeviceID(new LoginWithAndroidDeviceIDRequest { AndroidDeviceID = "d", CreateAccount = true },
@@ -133,6 +136,8 @@ public sealed class DeviceLoginTests : IDisposable
 
         Assert.Equal((NimbicCoreErrorCode.ConnectionError, 0, LoginPath), (errors[refusedWorld].Error, errors[refusedWorld].HttpCode, errors[refusedWorld].ApiEndpoint));
         Assert.Equal(NimbicCoreErrorCode.RequestTimeout, errors[silentWorld].Error);
+        Assert.Equal((NimbicCoreErrorCode.InvalidResponse, 200), (errors[bigWorld].Error, errors[bigWorld].HttpCode));
+        Assert.DoesNotContain(bigWorld.Log.Entries, e => e.Text.Contains(Token, StringComparison.Ordinal));
     }
 
     [Theory]
