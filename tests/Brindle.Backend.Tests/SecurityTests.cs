@@ -115,8 +115,17 @@ public sealed class SecurityTests(BackendFixture fixture) : IClassFixture<Backen
         chunked.Content.Headers.ContentType = new("application/json");
         chunked.Headers.TransferEncodingChunked = true;
         chunked.Headers.TryAddWithoutValidation("Authorization", "Bearer " + client.SessionTicket);
-        using var resp = await B.Raw.SendAsync(chunked);
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, resp.StatusCode);
+        try
+        {
+            using var resp = await B.Raw.SendAsync(chunked);
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, resp.StatusCode);
+        }
+        catch (HttpRequestException)
+        {
+            // The server may cut the connection while the body is still being sent; either way nothing is stored.
+        }
+        var info = await Calls.Ok<CombinedInfoResult>((ok, e) => client.GetCombinedInfo(new CombinedInfoRequest(null, new CombinedInfoOptions(GetUserData: true)), ok, e));
+        Assert.Empty(info.Info.UserData!);
 
         foreach (var bad in new[] { "{", "[]", "null", "{\"data\":5}", "{\"itemId\":null,\"currency\":\"GM\",\"price\":1}" })
         {

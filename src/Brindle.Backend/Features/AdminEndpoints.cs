@@ -67,9 +67,11 @@ internal static class AdminEndpoints
 
     private static async Task<T?> ReadAsync<T>(HttpContext h) where T : class
     {
-        if (h.Request.ContentLength is null or 0) return null;
-        try { return await System.Text.Json.JsonSerializer.DeserializeAsync<T>(h.Request.Body, BackendJson.Options); }
-        catch (System.Text.Json.JsonException ex) { throw ApiException.Invalid("body", "malformed JSON: " + ex.Message); }
+        using var reader = new StreamReader(h.Request.Body);
+        var text = await reader.ReadToEndAsync(h.RequestAborted);
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        try { return System.Text.Json.JsonSerializer.Deserialize<T>(text, BackendJson.Options); }
+        catch (System.Text.Json.JsonException) { throw ApiException.Invalid("body", "malformed JSON"); }
     }
 
     private static async Task<IResult> Run<T>(HttpContext h, Func<IServiceProvider, long, Task<T>> work)

@@ -137,7 +137,7 @@ internal sealed class EconomyService(Database db, GameContent content, Signature
         var version = r.CatalogVersion ?? GameContent.DefaultCatalog;
         var catalog = content.Catalog(version) ?? throw new ApiException(BackendErrorCode.CatalogNotFound, $"No catalogue {version}.");
         var item = catalog.GetValueOrDefault(r.ItemId ?? "") ?? throw new ApiException(BackendErrorCode.ItemNotFound, $"No item {r.ItemId} in {version}.");
-        if (item.VirtualCurrencyPrices?.GetValueOrDefault(r.Currency ?? "") is not { } price)
+        if (item.VirtualCurrencyPrices is null || !item.VirtualCurrencyPrices.TryGetValue(r.Currency ?? "", out var price))
             throw new ApiException(BackendErrorCode.WrongCurrency, $"{item.ItemId} is not sold for {r.Currency}.");
         if (r.Price != price)
             throw new ApiException(BackendErrorCode.WrongPrice, $"{item.ItemId} costs {price} {r.Currency}, not {r.Price}.");
