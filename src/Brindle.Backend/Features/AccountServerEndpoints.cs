@@ -37,8 +37,8 @@ internal static class AccountServerEndpoints
     public static IEndpointRouteBuilder MapAccountServer(this IEndpointRouteBuilder app, string pathBase)
     {
         var g = app.MapGroup(pathBase.TrimEnd('/')).WithTags("AccountServer");
-        g.MapPost(LoginPath, (Func<HttpContext, Task<IResult>>)Login).Accepts<IFormCollection>("application/x-www-form-urlencoded").Produces<UserAccountInfoResult>();
-        g.MapPost(DirectLoginPath, (Func<HttpContext, Task<IResult>>)Login).Accepts<IFormCollection>("application/x-www-form-urlencoded").Produces<UserAccountInfoResult>();
+        g.MapPost(LoginPath, (Func<HttpContext, Task<IResult>>)Login).Produces<UserAccountInfoResult>();
+        g.MapPost(DirectLoginPath, (Func<HttpContext, Task<IResult>>)Login).Produces<UserAccountInfoResult>();
         return app;
     }
 
