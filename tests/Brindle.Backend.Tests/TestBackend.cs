@@ -51,8 +51,19 @@ public sealed class TestBackend : IAsyncDisposable
             CallRatePerSecond = 0,
         };
         configure?.Invoke(options);
-        var host = await BackendHost.StartAsync(options, 0, time);
-        return new TestBackend(host, folder, time, store, signIn);
+        try
+        {
+            var host = await BackendHost.StartAsync(options, 0, time);
+            return new TestBackend(host, folder, time, store, signIn);
+        }
+        catch
+        {
+            store.Dispose();
+            signIn.Dispose();
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+            throw;
+        }
     }
 
     public BackendClient NewClient(Action<Action>? dispatcher = null) => new(Host.BaseUrl, dispatcher ?? (a => a()), time: Time);
