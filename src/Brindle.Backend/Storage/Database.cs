@@ -8,7 +8,9 @@ namespace Brindle.Backend.Storage;
 /// Connections and transactions for both engines. Every write runs as one transaction through
 /// <see cref="WriteAsync{T}"/>: on SQLite all writes queue for a single dedicated connection (SQLite has one writer,
 /// and contending connections only poll the busy handler); on PostgreSQL each write takes a pooled connection and
-/// relies on row locks and conditional updates. Reads take a pooled connection of their own. Thread-safe.
+/// relies on row locks and conditional updates. Reads take a pooled connection of their own. SQLite checkpoints
+/// run in the background on a connection of their own, so that no commit waits for the checkpoint's file sync.
+/// Thread-safe.
 /// </summary>
 public sealed class Database : IAsyncDisposable
 {
@@ -16,6 +18,8 @@ public sealed class Database : IAsyncDisposable
     private readonly SqliteConnection? _writer;
     private readonly SemaphoreSlim _writeQueue = new(1, 1);
     private readonly NpgsqlDataSource? _postgres;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _checkpoints = Task.CompletedTask;
     private bool _disposed;
 
     private Database(DatabaseProvider provider, string? sqlite, SqliteConnection? writer, NpgsqlDataSource? postgres)
@@ -24,6 +28,32 @@ public sealed class Database : IAsyncDisposable
         _sqliteConnectionString = sqlite;
         _writer = writer;
         _postgres = postgres;
+        if (sqlite is not null)
+            _checkpoints = Task.Run(() => CheckpointLoopAsync(sqlite, _stop.Token));
+    }
+
+    /// <summary>Time between two background checkpoints of the SQLite write-ahead log.</summary>
+    public static TimeSpan CheckpointInterval => TimeSpan.FromMilliseconds(250);
+
+    private static async Task CheckpointLoopAsync(string connectionString, CancellationToken stop)
+    {
+        try
+        {
+            await using var c = new SqliteConnection(connectionString);
+            c.Open();
+            while (!stop.IsCancellationRequested)
+            {
+                await Task.Delay(CheckpointInterval, stop).ConfigureAwait(false);
+                Exec(c, "PRAGMA wal_checkpoint(PASSIVE);");
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (SqliteException)
+        {
+            // A failed passive checkpoint is retried by the next one; the log only grows meanwhile.
+        }
     }
 
     public DatabaseProvider Provider { get; }
@@ -52,6 +82,8 @@ public sealed class Database : IAsyncDisposable
         Exec(writer, $"PRAGMA synchronous={sync};");
         Exec(writer, "PRAGMA foreign_keys=ON;");
         Exec(writer, "PRAGMA busy_timeout=10000;");
+        Exec(writer, "PRAGMA wal_autocheckpoint=0;");
+        Exec(writer, "PRAGMA journal_size_limit=67108864;");
         return new Database(DatabaseProvider.Sqlite, cs, writer, null);
     }
 
@@ -110,11 +142,15 @@ public sealed class Database : IAsyncDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _stop.Cancel();
+        await _checkpoints.ConfigureAwait(false);
         await _writeQueue.WaitAsync().ConfigureAwait(false);
         try
         {
             if (_writer is not null)
             {
+                try { Exec(_writer, "PRAGMA wal_checkpoint(TRUNCATE);"); }
+                catch (SqliteException) { /* another process holds the log; it checkpoints later */ }
                 await _writer.DisposeAsync().ConfigureAwait(false);
                 SqliteConnection.ClearAllPools();
             }
