@@ -25,6 +25,10 @@ brindle_pg_start() {
       -o "-c listen_addresses=127.0.0.1 -p $port -k $base -c fsync=off -c synchronous_commit=off -c max_connections=300" \
       start >/dev/null 2>&1 || return 1
   fi
+  if [ -z "$(trap -p EXIT)" ]; then
+    # shellcheck disable=SC2064
+    trap "${run[*]} '$bindir/pg_ctl' -D '$base/data' -m fast stop >/dev/null 2>&1 || true" EXIT
+  fi
   export BRINDLE_TEST_POSTGRES="Host=127.0.0.1;Port=$port;Username=brindle;Database=postgres;Pooling=true;Maximum Pool Size=100"
 }
 brindle_pg_start || { echo "postgres.sh: PostgreSQL not started; its tests will skip" >&2; false; }

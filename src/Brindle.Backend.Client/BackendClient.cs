@@ -13,7 +13,6 @@ namespace Brindle.Backend.Client;
 public sealed class BackendClient : IDisposable
 {
     private readonly HttpClient _http;
-    private readonly bool _ownsHttp;
     private readonly Action<Action> _dispatch;
     private readonly TimeProvider _time;
     private readonly object _gate = new();
@@ -30,8 +29,7 @@ public sealed class BackendClient : IDisposable
         ArgumentNullException.ThrowIfNull(baseUrl);
         _dispatch = dispatcher ?? throw new ArgumentNullException(nameof(dispatcher));
         _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
-        _ownsHttp = true;
-        _http.BaseAddress = baseUrl;
+        _http.BaseAddress = baseUrl.AbsoluteUri.EndsWith('/') ? baseUrl : new Uri(baseUrl.AbsoluteUri + "/");
         _http.Timeout = timeout ?? TimeSpan.FromSeconds(10);
         _time = time ?? TimeProvider.System;
     }
@@ -198,8 +196,5 @@ public sealed class BackendClient : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        if (_ownsHttp) _http.Dispose();
-    }
+    public void Dispose() => _http.Dispose();
 }

@@ -71,11 +71,13 @@ internal static class Program
                     Console.WriteLine($"unbanned {p[0]}");
                     return 0;
                 case "grant" when p.Length == 3 && int.TryParse(p[2], out var amount):
+                {
                     var content = GameContent.Load(options.ResolveContentDirectory());
-                    var economy = new EconomyService(db, content, null!);
-                    var r = await economy.AdminGrantAsync(p[0], p[1], amount, now);
+                    using var signatures = new SignatureVerifier(options, Microsoft.Extensions.Logging.Abstractions.NullLogger<SignatureVerifier>.Instance);
+                    var r = await new EconomyService(db, content, signatures).AdminGrantAsync(p[0], p[1], amount, now);
                     Console.WriteLine($"{p[0]} {r.Currency} = {r.Balance}");
                     return 0;
+                }
                 case "audit" when p.Length == 0:
                     var a = await AdminEndpoints.AuditAsync(db);
                     Console.WriteLine($"ledger mismatches: {a.LedgerMismatches}; integrity: {a.Integrity}");

@@ -60,4 +60,16 @@ public sealed class ClientTests(BackendFixture fixture) : IClassFixture<BackendF
         Assert.Equal(BackendErrorCode.InsufficientFunds, e.ErrorCode);
         Assert.Equal(BackendErrorCode.Unknown, (e with { Code = 4242 }).ErrorCode);
     }
+
+    [Fact]
+    public async Task The_session_call_reports_the_ticket_expiry()
+    {
+        var (client, login) = await B.NewPlayerAsync();
+        var s = await Calls.Ok<SessionResult>((ok, e) => client.GetSession(ok, e));
+        Assert.Equal(login.AccountId, s.AccountId);
+        Assert.Equal(login.TicketExpires, s.Expires);
+        client.Logout();
+        Assert.False(client.IsLoggedIn());
+        await Calls.Fails<SessionResult>(BackendErrorCode.NotAuthenticated, (ok, e) => client.GetSession(ok, e));
+    }
 }

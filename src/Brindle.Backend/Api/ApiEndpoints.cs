@@ -35,6 +35,7 @@ internal static class ApiEndpoints
         {
             var limits = services.GetRequiredService<RateLimits>();
             string? account = null;
+            long expires = 0;
             if (login)
             {
                 if (!limits.TryLogin(ClientAddress(http)))
@@ -42,14 +43,14 @@ internal static class ApiEndpoints
             }
             else
             {
-                account = await services.GetRequiredService<SessionService>().AuthenticateAsync(http.Request.Headers.Authorization.ToString(), now);
+                (account, expires) = await services.GetRequiredService<SessionService>().AuthenticateAsync(http.Request.Headers.Authorization.ToString(), now);
                 if (!limits.TryCall(account))
                     throw new ApiException(BackendErrorCode.TooManyRequests, "Too many calls for this account; try again shortly.");
             }
             TReq request = null!;
             if (readBody)
                 request = await ReadBodyAsync<TReq>(http);
-            var result = await handler(new CallContext(account, http, now, http.RequestAborted), request);
+            var result = await handler(new CallContext(account, expires, http, now, http.RequestAborted), request);
             return TypedResults.Json(new ApiResponse<TRes>(200, "OK", result), BackendJson.Options, statusCode: 200);
         }
         catch (ApiException ex)

@@ -80,6 +80,8 @@ internal static class AdminEndpoints
         var log = s.GetRequiredService<ILoggerFactory>().CreateLogger("Brindle.Backend.Admin");
         try
         {
+            if (!s.GetRequiredService<RateLimits>().TryLogin(ApiEndpoints.ClientAddress(h)))
+                throw new ApiException(BackendErrorCode.TooManyRequests, "Too many calls from this address; try again shortly.");
             var key = s.GetRequiredService<BackendOptions>().AdminKey;
             var given = h.Request.Headers[KeyHeader].ToString();
             if (string.IsNullOrEmpty(key) || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(key), Encoding.UTF8.GetBytes(given)))

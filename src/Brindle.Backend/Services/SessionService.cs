@@ -21,8 +21,8 @@ internal sealed class SessionService(Database db, BackendOptions options)
 
     public long ExpiryFrom(long now) => now + (long)options.SessionLifetime.TotalMilliseconds;
 
-    /// <summary>Resolves the account of an "Authorization: Bearer ticket" header, or refuses the call.</summary>
-    public async Task<string> AuthenticateAsync(string header, long now)
+    /// <summary>Resolves the account and the session's expiry of an "Authorization: Bearer ticket" header, or refuses the call.</summary>
+    public async Task<(string Account, long Expires)> AuthenticateAsync(string header, long now)
     {
         const string scheme = "Bearer ";
         if (string.IsNullOrEmpty(header) || !header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) || header.Length <= scheme.Length)
@@ -35,6 +35,6 @@ internal sealed class SessionService(Database db, BackendOptions options)
             throw new ApiException(BackendErrorCode.SessionExpired, "Unknown or expired session ticket.");
         if (session.Banned != 0 && (session.BanUntil is null || session.BanUntil > now))
             throw new ApiException(BackendErrorCode.AccountBanned, "Account banned.");
-        return session.AccountId;
+        return (session.AccountId, session.ExpiresAt);
     }
 }
