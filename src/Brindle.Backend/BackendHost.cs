@@ -104,6 +104,17 @@ public sealed class BackendHost : IAsyncDisposable
         });
 
         var app = builder.Build();
+        try
+        {
+            // Bad key settings stop the start rather than every later receipt or sign-in call.
+            app.Services.GetRequiredService<SignatureVerifier>();
+        }
+        catch
+        {
+            ((IDisposable)app).Dispose();
+            db.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
         app.Use(async (http, next) =>
         {
             if (http.Request.ContentLength > options.MaxRequestBodyBytes)
