@@ -9,7 +9,8 @@ namespace Brindle.Engine.Animation;
 /// the poses of the playing states and layers and writes the local rotations and positions to the
 /// descendant transforms whose names match the bones (first match, depth first; bones found on first use and
 /// again after <see cref="Rebind"/>). Bones that no playing state animates go back to their rest pose (their
-/// values when first bound). A state entered during a frame starts advancing the frame after.
+/// values when first bound). A state or cross-fade entered during a frame shows its start in that frame's
+/// pose and starts advancing the frame after.
 /// Unknown names and values that are not finite are logged once and ignored. Disabling the animator pauses
 /// it (its state is kept). Main thread only.
 /// </summary>
@@ -401,7 +402,8 @@ public sealed class Animator : Behaviour
         {
             Advance(next, dt);
             foreach (var f in lr.Fading) Advance(f, dt);
-            lr.Elapsed += dt;
+            if (lr.FreshTransition) lr.FreshTransition = false;
+            else lr.Elapsed += dt;
             if (lr.Elapsed >= lr.Duration) CompleteTransition(lr);
         }
         if (lr.Next is null) TryTransitions(lr);
@@ -484,12 +486,13 @@ public sealed class Animator : Behaviour
         foreach (var c in t.Conditions)
             if (c.Type == AnimatorControllerParameterType.Trigger) _bools[c.Parameter] = false;
         float duration = t.FixedDuration ? t.Duration : t.Duration * LengthOf(lr.Current.State);
-        BeginTransition(lr, t.Destination, t.Offset, duration);
+        BeginTransition(lr, t.Destination, t.Offset, duration, false);
     }
 
-    private void StartState(int li, int si, float normalizedTime, float duration) => BeginTransition(_layers[li], si, normalizedTime, duration);
+    // Started from code between frames: like a state, the fade starts counting the frame after its first evaluation.
+    private void StartState(int li, int si, float normalizedTime, float duration) => BeginTransition(_layers[li], si, normalizedTime, duration, true);
 
-    private void BeginTransition(LayerRuntime lr, int stateIndex, float normalizedOffset, float duration)
+    private void BeginTransition(LayerRuntime lr, int stateIndex, float normalizedOffset, float duration, bool fresh)
     {
         var np = new Playback(lr.Layer.States[stateIndex], normalizedOffset);
         if (duration <= 0f)
@@ -513,6 +516,7 @@ public sealed class Animator : Behaviour
         lr.Next = np;
         lr.Elapsed = 0f;
         lr.Duration = duration;
+        lr.FreshTransition = fresh;
     }
 
     private static void CompleteTransition(LayerRuntime lr)
@@ -842,6 +846,8 @@ public sealed class Animator : Behaviour
         public float Elapsed;
 
         public float Duration;
+
+        public bool FreshTransition;
 
         public float Progress => Duration > 0f ? Math.Clamp(Elapsed / Duration, 0f, 1f) : 1f;
     }
