@@ -60,6 +60,7 @@ public sealed class Animator : Behaviour
             RestoreRestPose();
             _controller = value;
             _c = null;
+            _layers = Array.Empty<LayerRuntime>();
             if (value is not null) Bind();
         }
     }
