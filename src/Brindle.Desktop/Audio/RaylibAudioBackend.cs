@@ -98,8 +98,15 @@ public sealed class RaylibAudioBackend : IAudioBackend
         v.BackendState = vs;
         _live.Add(vs);
         Apply(vs, v, true);
-        if (!(v.IsPaused || system.Paused)) Raylib.PlaySound(alias);
-        else vs.Paused = true;
+        if (!(v.IsPaused || system.Paused))
+        {
+            Raylib.PlaySound(alias);
+            vs.Started = true;
+        }
+        else
+        {
+            vs.Paused = true;
+        }
     }
 
     private void Refresh(AudioSystem system, AudioVoice v, VoiceState vs)
@@ -110,7 +117,12 @@ public sealed class RaylibAudioBackend : IAudioBackend
         {
             vs.Paused = paused;
             if (paused) Raylib.PauseSound(vs.Alias);
-            else Raylib.ResumeSound(vs.Alias);
+            else if (vs.Started) Raylib.ResumeSound(vs.Alias);
+            else
+            {
+                Raylib.PlaySound(vs.Alias);
+                vs.Started = true;
+            }
         }
         if (paused) return;
         if (v.Sought && v.Time <= 0.001)
@@ -208,6 +220,8 @@ public sealed class RaylibAudioBackend : IAudioBackend
         public bool Looping { get; } = looping;
 
         public bool Paused;
+
+        public bool Started;
 
         public float Gain = -1f;
 
