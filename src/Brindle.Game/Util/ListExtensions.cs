@@ -12,7 +12,7 @@ public static class ListExtensions
         {
             var world = World.CurrentOrNull;
             if (world is null) return Random.Shared;
-            return world.Services.GetOrAdd(() => new Generator(new Random(world.Random.Next()))).Random;
+            return world.Services.GetOrAdd(() => new Generator(new Random((int)world.Rng.NextUInt32()))).Random;
         }
     }
 
