@@ -9,7 +9,14 @@ public abstract class Graphic : UIBehaviour
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>The tint a selectable (button, slider …) puts on its target graphic; multiplied into the colour when drawn.</summary>
-    public UiColor StateTint => TintSource is { IsDestroyed: false } s && ReferenceEquals(s.TargetGraphic, this) ? s.CurrentTint : UiColor.White;
+    public UiColor StateTint
+    {
+        get
+        {
+            var source = TintSource is { IsDestroyed: false } t ? t : GetComponent<Selectable>();
+            return source is not null && ReferenceEquals(source.TargetGraphic, this) ? source.CurrentTint : UiColor.White;
+        }
+    }
 
     internal Selectable? TintSource { get; set; }
 }

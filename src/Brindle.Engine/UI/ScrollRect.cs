@@ -57,9 +57,10 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
 
     public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = true;
 
+    /// <summary>The content follows the pointer from where it was pressed, so the drag threshold is not lost.</summary>
     public void OnBeginDrag(PointerEventData eventData)
     {
-        if (Content is null || !ViewRect.ScreenPointToLocalPoint(eventData.Position, out _dragStartPointer)) return;
+        if (Content is null || !ViewRect.ScreenPointToLocalPoint(eventData.PressPosition, out _dragStartPointer)) return;
         _dragStartContent = Content.AnchoredPosition;
         _dragging = true;
     }
