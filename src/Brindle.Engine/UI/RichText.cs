@@ -21,6 +21,7 @@ public static class RichText
         public Kind Kind;
         public UiColor Color;
         public bool Matched;
+        public int Pair;
     }
 
     /// <summary>The runs of <paramref name="markup"/>, in order; adjacent text of one style is one run.</summary>
@@ -43,7 +44,9 @@ public static class RichText
         var tokens = Tokenize(markup);
         Match(tokens);
 
+        // Matched open tags in force; the style is the latest colour and any bold.
         var active = new List<int>();
+        int boldDepth = 0;
         var text = new StringBuilder();
         UiColor? runColor = null;
         bool runBold = false;
@@ -52,7 +55,8 @@ public static class RichText
             var token = tokens[index];
             if (!token.IsTag || !token.Matched)
             {
-                Style(tokens, active, out var color, out bool bold);
+                var color = CurrentColor(tokens, active);
+                bool bold = boldDepth > 0;
                 if (text.Length > 0 && (color != runColor || bold != runBold))
                 {
                     into.Add(new TextRun(text.ToString(), runColor, runBold));
@@ -63,15 +67,22 @@ public static class RichText
                 text.Append(markup, token.Start, token.Length);
                 continue;
             }
-            if (!token.IsClose) active.Add(index);
-            else
+            if (!token.IsClose)
             {
-                for (int k = active.Count - 1; k >= 0; k--)
-                {
-                    if (tokens[active[k]].Kind != token.Kind) continue;
-                    active.RemoveAt(k);
-                    break;
-                }
+                if (token.Kind == Kind.Bold) boldDepth++;
+                else active.Add(index);
+                continue;
+            }
+            if (token.Kind == Kind.Bold)
+            {
+                boldDepth--;
+                continue;
+            }
+            for (int k = active.Count - 1; k >= 0; k--)
+            {
+                if (tokens[active[k]].Pair != index) continue;
+                active.RemoveAt(k);
+                break;
             }
         }
         if (text.Length > 0) into.Add(new TextRun(text.ToString(), runColor, runBold));
@@ -89,17 +100,8 @@ public static class RichText
         return sb.ToString();
     }
 
-    private static void Style(List<Token> tokens, List<int> active, out UiColor? color, out bool bold)
-    {
-        color = null;
-        bold = false;
-        foreach (int i in active)
-        {
-            var t = tokens[i];
-            if (t.Kind == Kind.Bold) bold = true;
-            else color = t.Color;
-        }
-    }
+    private static UiColor? CurrentColor(List<Token> tokens, List<int> active) =>
+        active.Count == 0 ? null : tokens[active[^1]].Color;
 
     private static List<Token> Tokenize(string s)
     {
@@ -149,27 +151,26 @@ public static class RichText
     /// <summary>Pairs each closing tag with the latest open tag of its kind; what stays unpaired is plain text.</summary>
     private static void Match(List<Token> tokens)
     {
-        var open = new List<int>();
+        var openColor = new Stack<int>();
+        var openBold = new Stack<int>();
         for (int i = 0; i < tokens.Count; i++)
         {
             var t = tokens[i];
             if (!t.IsTag) continue;
+            var open = t.Kind == Kind.Bold ? openBold : openColor;
             if (!t.IsClose)
             {
-                open.Add(i);
+                open.Push(i);
                 continue;
             }
-            for (int k = open.Count - 1; k >= 0; k--)
-            {
-                if (tokens[open[k]].Kind != t.Kind) continue;
-                var o = tokens[open[k]];
-                o.Matched = true;
-                tokens[open[k]] = o;
-                t.Matched = true;
-                tokens[i] = t;
-                open.RemoveAt(k);
-                break;
-            }
+            if (!open.TryPop(out int o)) continue;
+            var opener = tokens[o];
+            opener.Matched = true;
+            opener.Pair = i;
+            tokens[o] = opener;
+            t.Matched = true;
+            t.Pair = o;
+            tokens[i] = t;
         }
     }
 }

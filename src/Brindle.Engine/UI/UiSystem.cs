@@ -178,6 +178,20 @@ public sealed class UiSystem : WorldSystem
         return Raycast(p.Position) is not null;
     }
 
+    /// <summary>The last fed position of a pointer (pixels, y up) and whether it is pressed.</summary>
+    public bool TryGetPointer(int pointerId, out Vector2 position, out bool pressed)
+    {
+        if (_pointers.TryGetValue(pointerId, out var p) && p.HasPosition)
+        {
+            position = p.Position;
+            pressed = p.Pressed;
+            return true;
+        }
+        position = default;
+        pressed = false;
+        return false;
+    }
+
     /// <summary>True when any known pointer is over the interface.</summary>
     public bool IsAnyPointerOverUi()
     {

@@ -42,6 +42,10 @@ public sealed class RichTextTests
         Assert.Equal("Ann : hi <i>", RichText.Strip("<color=#FF0000>Ann</color> : hi <i>"));
         Assert.Empty(RichText.Parse(null));
 
+        // Many unpaired tags (a hostile chat line, say) stay literal text.
+        string flood = string.Concat(Enumerable.Repeat("<color=red><b>", 5000)) + "x";
+        Assert.Equal(flood, RichText.Strip(flood));
+
         var text = new Text { Value = "<color=red>R</color>g" };
         Assert.Equal("Rg", text.PlainText);
         text.SupportRichText = false;
