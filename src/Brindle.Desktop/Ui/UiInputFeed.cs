@@ -39,8 +39,12 @@ public sealed class UiInputFeed
     /// </summary>
     public bool IncludeTouches { get; set; }
 
+    /// <summary>Set by <see cref="Feed"/>; the layer clears it after each draw.</summary>
+    internal bool FedSinceDraw { get; set; }
+
     public void Feed(World world)
     {
+        FedSinceDraw = true;
         var ui = UiSystem.Of(world);
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         ui.SetScreenSize(width, height);

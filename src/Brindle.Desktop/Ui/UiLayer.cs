@@ -12,6 +12,9 @@ namespace Brindle.Desktop.Ui;
 /// view-projection given, on top of the scene, no depth test), then screen-space canvases by sorting
 /// order, with rich-text colour runs, filled images and icons, scissor clipping for scroll views and
 /// canvas-group alpha. Fonts load on the first draw. Window thread only; dispose before the window closes.
+/// Input: the host should call <see cref="Input"/>'s <see cref="UiInputFeed.Feed"/> before stepping the
+/// World; when it did not since the last draw, the layer feeds during the draw instead (the events then
+/// reach the interface one frame later).
 /// </summary>
 public sealed class UiLayer : IDesktopLayer, IDisposable
 {
@@ -30,11 +33,16 @@ public sealed class UiLayer : IDesktopLayer, IDisposable
         _fonts = fonts;
     }
 
+    /// <summary>The window input feed for this layer's World.</summary>
+    public UiInputFeed Input { get; } = new();
+
     public void Draw(World world, int width, int height)
     {
         var ui = world.GetSystem<UiSystem>();
         if (ui is null) return;
         using var scope = world.Enter();
+        if (!Input.FedSinceDraw) Input.Feed(world);
+        Input.FedSinceDraw = false;
         _fonts ??= new UiFonts(world.Log);
         ui.TextMeasurer = _fonts;
         if (_viewProjection is not null) ui.ViewProjection ??= _viewProjection;
