@@ -1,0 +1,22 @@
+namespace Brindle.Engine.UI;
+
+/// <summary>Something the interface draws: a colour, and whether it takes pointer hits.</summary>
+public abstract class Graphic : UIBehaviour
+{
+    public UiColor Color { get; set; } = UiColor.White;
+
+    /// <summary>Hit by the pointer (events go to this object or the nearest parent that handles them).</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>The tint a selectable (button, slider …) puts on its target graphic; multiplied into the colour when drawn.</summary>
+    public UiColor StateTint
+    {
+        get
+        {
+            var source = TintSource is { IsDestroyed: false } t ? t : GetComponent<Selectable>();
+            return source is not null && ReferenceEquals(source.TargetGraphic, this) ? source.CurrentTint : UiColor.White;
+        }
+    }
+
+    internal Selectable? TintSource { get; set; }
+}
