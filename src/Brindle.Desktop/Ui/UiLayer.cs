@@ -1,3 +1,4 @@
+using Brindle.Engine.Mathematics;
 using System.Numerics;
 using Brindle.Engine.Core;
 using Brindle.Engine.UI;
@@ -167,8 +168,11 @@ public sealed class UiLayer : IDesktopLayer, IDisposable
 
     private Rectangle ToScreen(UiRect r) => new(r.X, _height - r.YMax, r.Width, r.Height);
 
-    private static Color ToColor(UiColor c, float alpha) =>
-        new(UiColor.ToByte(c.R), UiColor.ToByte(c.G), UiColor.ToByte(c.B), UiColor.ToByte(c.A * alpha));
+    private static Color ToColor(Brindle.Engine.Mathematics.Color c, float alpha)
+    {
+        Color32 b = c.WithAlpha(c.A * alpha);
+        return new Color(b.R, b.G, b.B, b.A);
+    }
 
     public void Dispose()
     {

@@ -1,15 +1,16 @@
+using Brindle.Engine.Mathematics;
 namespace Brindle.Engine.UI;
 
 /// <summary>The tints of a selectable's target graphic per state.</summary>
-public readonly record struct ColorBlock(UiColor Normal, UiColor Highlighted, UiColor Pressed, UiColor Disabled)
+public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Disabled)
 {
     public static ColorBlock Default => new(
-        UiColor.White,
-        new UiColor(0.96f, 0.96f, 0.96f),
-        new UiColor(0.78f, 0.78f, 0.78f),
-        new UiColor(0.78f, 0.78f, 0.78f, 0.5f));
+        Color.White,
+        new Color(0.96f, 0.96f, 0.96f),
+        new Color(0.78f, 0.78f, 0.78f),
+        new Color(0.78f, 0.78f, 0.78f, 0.5f));
 
-    public UiColor For(SelectionState state) => state switch
+    public Color For(SelectionState state) => state switch
     {
         SelectionState.Highlighted => Highlighted,
         SelectionState.Pressed => Pressed,

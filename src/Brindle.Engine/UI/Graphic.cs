@@ -1,20 +1,21 @@
+using Brindle.Engine.Mathematics;
 namespace Brindle.Engine.UI;
 
 /// <summary>Something the interface draws: a colour, and whether it takes pointer hits.</summary>
 public abstract class Graphic : UIBehaviour
 {
-    public UiColor Color { get; set; } = UiColor.White;
+    public Color Color { get; set; } = Color.White;
 
     /// <summary>Hit by the pointer (events go to this object or the nearest parent that handles them).</summary>
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>The tint a selectable (button, slider …) puts on its target graphic; multiplied into the colour when drawn.</summary>
-    public UiColor StateTint
+    public Color StateTint
     {
         get
         {
             var source = TintSource is { IsDestroyed: false } t ? t : GetComponent<Selectable>();
-            return source is not null && ReferenceEquals(source.TargetGraphic, this) ? source.CurrentTint : UiColor.White;
+            return source is not null && ReferenceEquals(source.TargetGraphic, this) ? source.CurrentTint : Color.White;
         }
     }
 

@@ -1,3 +1,4 @@
+using Brindle.Engine.Mathematics;
 namespace Brindle.Engine.UI;
 
 /// <summary>
@@ -18,7 +19,7 @@ public sealed class Image : Graphic
 
     public ImageShape EffectiveShape => Sprite?.Shape ?? Shape;
 
-    public UiColor EffectiveColor => Sprite is null ? Color : Color * Sprite.Color;
+    public Color EffectiveColor => Sprite is null ? Color : Color * Sprite.Color;
 
     public ImageType Type { get; set; } = ImageType.Simple;
 

@@ -1,3 +1,4 @@
+using Brindle.Engine.Mathematics;
 using System.Text;
 
 namespace Brindle.Engine.UI;
@@ -19,7 +20,7 @@ public static class RichText
         public bool IsTag;
         public bool IsClose;
         public Kind Kind;
-        public UiColor Color;
+        public Color Color;
         public bool Matched;
         public int Pair;
     }
@@ -48,7 +49,7 @@ public static class RichText
         var active = new List<int>();
         int boldDepth = 0;
         var text = new StringBuilder();
-        UiColor? runColor = null;
+        Color? runColor = null;
         bool runBold = false;
         for (int index = 0; index < tokens.Count; index++)
         {
@@ -100,7 +101,7 @@ public static class RichText
         return sb.ToString();
     }
 
-    private static UiColor? CurrentColor(List<Token> tokens, List<int> active) =>
+    private static Color? CurrentColor(List<Token> tokens, List<int> active) =>
         active.Count == 0 ? null : tokens[active[^1]].Color;
 
     private static List<Token> Tokenize(string s)
@@ -140,7 +141,7 @@ public static class RichText
         {
             var value = inner[6..].Trim();
             if (value.Length >= 2 && value[0] == '"' && value[^1] == '"') value = value[1..^1];
-            if (!UiColor.TryParseHtml(value, out var color)) return false;
+            if (!Color.TryParseHtml(value.ToString(), out var color)) return false;
             tag.Kind = Kind.Color;
             tag.Color = color;
             return true;

@@ -1,3 +1,4 @@
+using Brindle.Engine.Mathematics;
 using Brindle.Engine.Core;
 
 namespace Brindle.Engine.UI;
@@ -48,7 +49,7 @@ public abstract class Selectable : UIBehaviour, IPointerEnterHandler, IPointerEx
         }
     }
 
-    public UiColor CurrentTint => Colors.For(State);
+    public Color CurrentTint => Colors.For(State);
 
     /// <summary>Interactable, active and enabled, and no canvas group above forbids interaction.</summary>
     public bool IsInteractable()

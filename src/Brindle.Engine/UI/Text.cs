@@ -1,3 +1,4 @@
+using Brindle.Engine.Mathematics;
 namespace Brindle.Engine.UI;
 
 /// <summary>
@@ -74,5 +75,5 @@ public sealed class Text : Graphic
     }
 
     /// <summary>The colour of a run: its markup colour with this text's alpha, or this text's colour.</summary>
-    public UiColor ColorOf(in TextRun run) => run.Color is { } c ? c with { A = c.A * Color.A } : Color;
+    public Color ColorOf(in TextRun run) => run.Color is { } c ? c with { A = c.A * Color.A } : Color;
 }

@@ -1,3 +1,4 @@
+using Brindle.Engine.Mathematics;
 using System.Numerics;
 using Brindle.Engine.Core;
 using Brindle.Engine.UI;
@@ -23,32 +24,32 @@ public static class MainMenuPlaceholder
         var panelImage = panel.AddComponent<Image>();
         panelImage.Shape = ImageShape.RoundedRectangle;
         panelImage.CornerRadius = 24f;
-        panelImage.Color = new UiColor(0.09f, 0.1f, 0.16f, 0.86f);
+        panelImage.Color = new Color(0.09f, 0.1f, 0.16f, 0.86f);
 
         var title = Element(panel, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(480f, 90f)).AddComponent<Text>();
         title.Value = "Brindle";
         title.FontSize = 72f;
         title.FontStyle = FontStyle.Bold;
         title.Alignment = TextAnchor.MiddleCenter;
-        title.Color = new UiColor(1f, 0.86f, 0.35f);
+        title.Color = new Color(1f, 0.86f, 0.35f);
 
         var fieldObject = Element(panel, "NameField", new Vector2(0.5f), new Vector2(0f, 0f), new Vector2(400f, 56f));
         var fieldImage = fieldObject.AddComponent<Image>();
         fieldImage.Shape = ImageShape.RoundedRectangle;
         fieldImage.CornerRadius = 10f;
-        fieldImage.Color = new UiColor(0.95f, 0.95f, 0.97f);
+        fieldImage.Color = new Color(0.95f, 0.95f, 0.97f);
         var field = fieldObject.AddComponent<InputField>();
         field.CharacterLimit = 20;
         var fieldText = Inset(fieldObject, "Text").AddComponent<Text>();
         fieldText.FontSize = 26f;
         fieldText.Alignment = TextAnchor.MiddleLeft;
         fieldText.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        fieldText.Color = new UiColor(0.1f, 0.1f, 0.12f);
+        fieldText.Color = new Color(0.1f, 0.1f, 0.12f);
         var placeholder = Inset(fieldObject, "Placeholder").AddComponent<Text>();
         placeholder.Value = "Your name";
         placeholder.FontSize = 26f;
         placeholder.Alignment = TextAnchor.MiddleLeft;
-        placeholder.Color = new UiColor(0.45f, 0.45f, 0.5f);
+        placeholder.Color = new Color(0.45f, 0.45f, 0.5f);
         field.TextComponent = fieldText;
         field.Placeholder = placeholder;
 
@@ -56,7 +57,7 @@ public static class MainMenuPlaceholder
         var buttonImage = buttonObject.AddComponent<Image>();
         buttonImage.Shape = ImageShape.RoundedRectangle;
         buttonImage.CornerRadius = 14f;
-        buttonImage.Color = new UiColor(0.2f, 0.68f, 0.36f);
+        buttonImage.Color = new Color(0.2f, 0.68f, 0.36f);
         var button = buttonObject.AddComponent<Button>();
         var label = Inset(buttonObject, "Label").AddComponent<Text>();
         label.Value = "Play";

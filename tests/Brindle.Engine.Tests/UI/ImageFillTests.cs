@@ -1,3 +1,4 @@
+using Brindle.Engine.Mathematics;
 using Brindle.Engine.UI;
 
 namespace Brindle.Engine.Tests.UI;
@@ -39,9 +40,9 @@ public sealed class ImageFillTests
         image.FillAmount = float.NaN;
         Assert.Equal(0.3f, image.FillAmount);
 
-        image.Sprite = Sprite.Create(ImageShape.Coin, UiColor.Yellow);
-        image.Color = new UiColor(1f, 1f, 1f, 0.5f);
+        image.Sprite = Sprite.Create(ImageShape.Coin, Color.Yellow);
+        image.Color = new Color(1f, 1f, 1f, 0.5f);
         Assert.Equal(ImageShape.Coin, image.EffectiveShape);
-        Assert.Equal(UiColor.Yellow with { A = 0.5f }, image.EffectiveColor);
+        Assert.Equal(Color.Yellow with { A = 0.5f }, image.EffectiveColor);
     }
 }
