@@ -7,7 +7,7 @@ namespace Brindle.Game.Tests.Util;
 
 public sealed class SingletonTests : IDisposable
 {
-    private readonly UtilWorlds _worlds = new();
+    private readonly TestWorlds _worlds = new();
 
     public void Dispose() => _worlds.Dispose();
 
