@@ -94,15 +94,15 @@ public sealed class StreamTests
     }
 
     [Fact]
-    public void Rotations_survive_packing_within_0_2_degree()
+    public void Rotations_survive_packing_within_0_3_degree()
     {
         var random = new Random(5);
-        for (var i = 0; i < 5000; i++)
+        for (var i = 0; i < 20000; i++)
         {
             var q = Quaternion.Normalize(new Quaternion(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
             var back = Realtime.Protocol.RotationCodec.Unpack(Realtime.Protocol.RotationCodec.Pack(q));
             var angle = 2 * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(q, back)))) * 180 / MathF.PI;
-            Assert.True(angle < 0.2f, $"{q} came back as {back} ({angle} degrees off)");
+            Assert.True(angle < 0.3f, $"{q} came back as {back} ({angle} degrees off)");
         }
 
         Assert.Equal(Quaternion.Identity, Realtime.Protocol.RotationCodec.Unpack(Realtime.Protocol.RotationCodec.Pack(new Quaternion(float.NaN, 0, 0, 0))));

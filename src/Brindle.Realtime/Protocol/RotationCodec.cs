@@ -4,7 +4,7 @@ namespace Brindle.Realtime.Protocol;
 
 /// <summary>
 /// Packs a unit rotation into 32 bits: the index of the largest component (2 bits) and the other three
-/// components at 10 bits each, the largest made positive. Error at most 0.2 degree.
+/// components at 10 bits each, the largest made positive. Error at most 0.3 degree.
 /// </summary>
 public static class RotationCodec
 {

@@ -72,7 +72,7 @@ public sealed class StateStreamWriter
         Write(value.Z);
     }
 
-    /// <summary>A rotation packed into 4 bytes (error at most 0.2 degree).</summary>
+    /// <summary>A rotation packed into 4 bytes (error at most 0.3 degree).</summary>
     public void WriteRotation(Quaternion value)
     {
         if (Reserve(4))
