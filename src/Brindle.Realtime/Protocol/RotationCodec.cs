@@ -9,7 +9,7 @@ namespace Brindle.Realtime.Protocol;
 public static class RotationCodec
 {
     private const float Range = 0.70710677f;
-    private const int Max = 1023;
+    private const int Max = 1022;
 
     public static uint Pack(Quaternion q)
     {
@@ -56,7 +56,7 @@ public static class RotationCodec
                 continue;
             }
 
-            var n = ((packed >> shift) & Max) / (float)Max;
+            var n = Math.Min((packed >> shift) & 1023u, (uint)Max) / (float)Max;
             c[i] = n * 2 * Range - Range;
             sum += c[i] * c[i];
             shift -= 10;
