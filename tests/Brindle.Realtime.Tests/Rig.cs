@@ -35,11 +35,12 @@ public sealed class Rig : IDisposable
         return c;
     }
 
-    public TestClient AddClient(string appVersion = "1.0", string appId = "brindle")
+    public TestClient AddClient(string appVersion = "1.0", string appId = "brindle", Func<IClientTransport, IClientTransport>? wrap = null)
     {
         var log = new ListLogger();
-        var client = new RealtimeClient(new ClientSettings { AppId = appId, AppVersion = appVersion }, Network.CreateClient(), Clock, log);
-        var c = new TestClient(client, log);
+        var transport = wrap is null ? Network.CreateClient() : wrap(Network.CreateClient());
+        var client = new RealtimeClient(new ClientSettings { AppId = appId, AppVersion = appVersion }, transport, Clock, log);
+        var c = new TestClient(client, log, transport);
         Clients.Add(c);
         return c;
     }

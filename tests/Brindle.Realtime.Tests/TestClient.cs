@@ -1,13 +1,15 @@
 using Brindle.Realtime;
 using Brindle.Realtime.Sync;
+using Brindle.Realtime.Transport;
 
 namespace Brindle.Realtime.Tests;
 
 /// <summary>A client with every event recorded as a short text, for assertions across clients.</summary>
 public sealed class TestClient
 {
-    public TestClient(RealtimeClient client, ListLogger log)
+    public TestClient(RealtimeClient client, ListLogger log, IClientTransport transport)
     {
+        Transport = transport;
         Client = client;
         Log = log;
         client.Connected += () => Events.Add("connected");
@@ -38,6 +40,8 @@ public sealed class TestClient
     }
 
     public RealtimeClient Client { get; }
+
+    public IClientTransport Transport { get; }
 
     public ListLogger Log { get; }
 
