@@ -6,15 +6,18 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace Brindle.Realtime.Server;
 
 /// <summary>
-/// Runs a <see cref="RoomServer"/> over UDP on a thread of its own, for the game (in-process, on
-/// loopback) and for the executable. <see cref="Dispose"/> stops it cleanly: clients are told the
-/// server shut down, the thread ends, the socket closes.
+/// Runs a <see cref="RoomServer"/> over UDP, for the game (in-process, on loopback) and for the
+/// executable. Packets are processed on the network thread that received them when the server is
+/// free, otherwise by the host's own thread, which also runs the timers; one lock keeps the server
+/// single-threaded. <see cref="Dispose"/> stops it cleanly: clients are told the server shut down,
+/// the thread ends, the socket closes.
 /// </summary>
 public sealed class RealtimeServerHost : IDisposable
 {
     private readonly UdpServerTransport _transport;
     private readonly Thread _thread;
     private readonly ILogger _log;
+    private readonly Lock _gate = new();
     private volatile bool _stopping;
     private bool _disposed;
 
@@ -24,6 +27,7 @@ public sealed class RealtimeServerHost : IDisposable
         Server = server;
         _log = log;
         _thread = new Thread(Run) { IsBackground = true, Name = "room-server" };
+        transport.EventQueued = PumpInline;
     }
 
     public RoomServer Server { get; }
@@ -60,26 +64,62 @@ public sealed class RealtimeServerHost : IDisposable
         _disposed = true;
         _stopping = true;
         _thread.Join();
-        Server.Dispose();
+        _transport.EventQueued = null;
+        lock (_gate)
+        {
+            Server.Dispose();
+        }
+
         _log.LogInformation("Room server stopped");
     }
 
     private void Run()
     {
+        var interval = Server.Options.StreamFlushIntervalSeconds;
+        var wait = TimeSpan.FromMilliseconds(interval > 0 ? Math.Clamp(interval * 1000 / 2, 1, 50) : 50);
         while (!_stopping)
         {
-            _transport.WaitForEvents(TimeSpan.FromMilliseconds(50));
-            try
+            _transport.WaitForEvents(wait);
+            lock (_gate)
             {
-                Server.Pump();
-            }
-            catch (Exception ex)
-            {
-                _log.LogError(ex, "Room server pump failed");
+                PumpOnce();
             }
         }
 
-        Server.Shutdown();
+        lock (_gate)
+        {
+            Server.Shutdown();
+        }
+
         Thread.Sleep(50);
+    }
+
+    private void PumpInline()
+    {
+        if (_stopping || !_gate.TryEnter())
+        {
+            return;
+        }
+
+        try
+        {
+            PumpOnce();
+        }
+        finally
+        {
+            _gate.Exit();
+        }
+    }
+
+    private void PumpOnce()
+    {
+        try
+        {
+            Server.Pump();
+        }
+        catch (Exception ex)
+        {
+            _log.LogError(ex, "Room server pump failed");
+        }
     }
 }

@@ -28,6 +28,7 @@ public sealed class RoomServer : IDisposable
     private readonly PacketWriter _out = new(1024);
     private readonly PacketWriter _scratch = new(1024);
     private double _nextHousekeeping;
+    private double _lastStreamFlush;
     private long _roomSequence;
     private bool _started;
 
@@ -41,6 +42,8 @@ public sealed class RoomServer : IDisposable
     }
 
     public ServerStatistics Statistics { get; } = new();
+
+    public RoomServerOptions Options => _options;
 
     /// <summary>Seconds since the server started; the clock every room's server time derives from.</summary>
     public double ServerClock => _clock.Now - _start;
@@ -87,7 +90,12 @@ public sealed class RoomServer : IDisposable
         }
 
         FlushLobbies();
-        FlushStreams();
+        if (now - _lastStreamFlush >= _options.StreamFlushIntervalSeconds)
+        {
+            _lastStreamFlush = now;
+            FlushStreams();
+        }
+
         _transport.Flush();
         Statistics.Connections = _connections.Count;
         Statistics.Rooms = _realms.Values.Sum(r => r.Rooms.Count);

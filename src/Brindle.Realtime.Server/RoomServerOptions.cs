@@ -43,6 +43,12 @@ public sealed class RoomServerOptions
 
     public double HandshakeTimeoutSeconds { get; init; } = 5;
 
+    /// <summary>
+    /// How long relayed stream entries may wait to share a datagram, seconds. 0 sends each pump's
+    /// entries at its end (lowest latency); a few milliseconds trade latency for fewer, fuller datagrams.
+    /// </summary>
+    public double StreamFlushIntervalSeconds { get; init; }
+
     /// <summary>Scene views (numbers below 1000) whose ownership a room tracks.</summary>
     public int MaxSceneViewsPerRoom { get; init; } = 1000;
 }

@@ -41,6 +41,12 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
         };
     }
 
+    /// <summary>
+    /// Called on the network thread right after an event was queued, so a host can process it on that
+    /// thread at once instead of waking its own (one thread hop less per packet).
+    /// </summary>
+    public Action? EventQueued { get; set; }
+
     /// <summary>The bound port (useful when started on port 0).</summary>
     public int Port => _manager.LocalPort;
 
@@ -164,7 +170,8 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
     private void Enqueue(TransportEvent e)
     {
         _queue.Enqueue(e);
-        if (Volatile.Read(ref _waiting) == 1)
+        EventQueued?.Invoke();
+        if (Volatile.Read(ref _waiting) == 1 && !_queue.IsEmpty)
         {
             _wake.Set();
         }
