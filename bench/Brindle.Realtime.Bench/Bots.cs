@@ -69,7 +69,7 @@ internal sealed class OursBot : Bot
     public OursBot(int port, BotPlan plan, Random random)
     {
         _plan = plan;
-        _client = new RealtimeClient(new ClientSettings { AppId = "bench" }, new UdpClientTransport("127.0.0.1", port, new UdpTransportSettings { ManualMode = true }));
+        _client = new RealtimeClient(new ClientSettings { AppId = "bench" }, new UdpClientTransport("127.0.0.1", port, new UdpTransportSettings { ManualMode = true, BindAddress = IPAddress.Loopback }));
         _streamPeriod = Period(plan.StreamHz);
         _callPeriod = Period(plan.CallHz);
         _probePeriod = Period(plan.ProbeHz);
@@ -216,7 +216,7 @@ internal sealed class RawBot : Bot, ILiteNetEventListener
         _nextCall = now + (long)(random.NextDouble() * Math.Min(_callPeriod, Stopwatch.Frequency));
         _nextProbe = now;
         _manager = new LiteNetManager(this) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 5000 };
-        _manager.StartInManualMode(0);
+        _manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6None, 0);
         _manager.Connect("127.0.0.1", port, Bots.RawKey);
     }
 

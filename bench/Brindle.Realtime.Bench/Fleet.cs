@@ -93,7 +93,7 @@ internal sealed class Fleet : IDisposable
                 b.Step(Stopwatch.GetTimestamp());
             }
 
-            Thread.Yield();
+            Thread.SpinWait(20);
         }
     }
 }

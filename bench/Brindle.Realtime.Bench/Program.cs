@@ -11,7 +11,7 @@ namespace Brindle.Realtime.Bench;
 /// </summary>
 internal static class Program
 {
-    private const int DriverThreads = 10;
+    private const int DriverThreads = 6;
 
     private static int Main(string[] args)
     {
@@ -39,6 +39,15 @@ internal static class Program
         if (which is "d" or "all")
         {
             RoomCapacity();
+        }
+
+        if (which == "probe")
+        {
+            foreach (var kind in new[] { "raw", "ours", "raw", "ours" })
+            {
+                var r = Run(kind, int.Parse(args[1], CultureInfo.InvariantCulture), 10, 20, 0, 3);
+                Console.WriteLine($"{kind}: one-way p50 {r.P50:F3} p99 {r.P99:F3} ms, server {r.ServerCores:F2} cores");
+            }
         }
 
         return 0;
@@ -151,7 +160,7 @@ internal static class Program
             using var server = new ServerProcess("ours", flushMs);
             var random = new Random(3);
             var bots = new List<Bot>();
-            var listener = new Brindle.Realtime.Transport.UdpClientTransport("127.0.0.1", server.Port, new Brindle.Realtime.Transport.UdpTransportSettings { ManualMode = true });
+            var listener = new Brindle.Realtime.Transport.UdpClientTransport("127.0.0.1", server.Port, new Brindle.Realtime.Transport.UdpTransportSettings { ManualMode = true, BindAddress = System.Net.IPAddress.Loopback });
             var listenerBot = new ListenerBot(server.Port, listener);
             for (var i = 0; i < 31; i++)
             {

@@ -90,7 +90,7 @@ public sealed class UdpTests : IDisposable
     private TestClient Connect(string nick)
     {
         var log = new ListLogger();
-        var transport = new UdpClientTransport("127.0.0.1", _host.Port);
+        var transport = new UdpClientTransport("127.0.0.1", _host.Port, new UdpTransportSettings { BindAddress = System.Net.IPAddress.Loopback });
         var client = new RealtimeClient(new ClientSettings(), transport, log: log);
         var c = new TestClient(client, log, transport);
         _clients.Add(c);

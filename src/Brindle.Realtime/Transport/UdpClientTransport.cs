@@ -52,7 +52,19 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
             UpdateTime = _settings.UpdateTimeMs,
             EnableStatistics = true,
         };
-        var started = _settings.ManualMode ? _manager.StartInManualMode(0) : _manager.Start();
+        var bind = _settings.BindAddress;
+        if (bind is not null)
+        {
+            _manager.IPv6Enabled = false;
+        }
+
+        var started = (bind, _settings.ManualMode) switch
+        {
+            (null, true) => _manager.StartInManualMode(0),
+            (null, false) => _manager.Start(),
+            (_, true) => _manager.StartInManualMode(bind, IPAddress.IPv6None, 0),
+            _ => _manager.Start(bind, IPAddress.IPv6None, 0),
+        };
         if (!started)
         {
             Fail();

@@ -12,6 +12,9 @@ public sealed class UdpTransportSettings
     /// <summary>Period of the network library's own update (acks, resends, keep-alive), milliseconds.</summary>
     public int UpdateTimeMs { get; init; } = 10;
 
+    /// <summary>Client only: local address to bind (null: every interface). Loopback keeps traffic on this machine.</summary>
+    public System.Net.IPAddress? BindAddress { get; init; }
+
     /// <summary>
     /// Client only: no network threads; <c>Poll</c> reads the socket and <c>Flush</c> runs the update.
     /// Lets one thread drive many clients (load tools).
