@@ -122,6 +122,8 @@ public static class GameApp
         }
         using (host)
         {
+            var input = new DesktopInput(world.Input);
+            host.FrameStarting += _ => input.Feed();
             bool saved = host.Run(options.Frames ?? 0, options.ScreenshotFile, cancel);
             world.Log.Info($"Stopped after {host.FramesDrawn} frames");
             if (!saved)
