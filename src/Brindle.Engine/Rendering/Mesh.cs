@@ -9,7 +9,7 @@ namespace Brindle.Engine.Rendering;
 /// Sizes: <see cref="Box"/> 1×1×1; <see cref="Sphere"/> diameter 1; <see cref="Capsule"/> and
 /// <see cref="Cylinder"/> radius 0.5, height 2 along Y; <see cref="Plane"/> 10×10 on XZ facing +Y;
 /// <see cref="Quad"/> 1×1 on XY facing -Z; the figures fit a 1×1 square on XY and are 0.2 deep.
-/// All are centred on the local origin.
+/// All are centred on the local origin (the star on its middle point, so its bounds sit a little high).
 /// </summary>
 public sealed class Mesh
 {

@@ -23,7 +23,7 @@ public sealed class ParticleSystem : Behaviour
     private Random? _random;
     private float _emitDebt;
     private bool _cycleEnded;
-    private bool _firstStep;
+    private bool _atCycleStart;
 
     public bool PlayOnAwake { get; set; } = true;
 
@@ -105,7 +105,7 @@ public sealed class ParticleSystem : Behaviour
         }
         IsPlaying = true;
         _cycleEnded = false;
-        _firstStep = true;
+        _atCycleStart = true;
         if (withChildren) ForChildren(static p => p.Play(false));
     }
 
@@ -163,19 +163,17 @@ public sealed class ParticleSystem : Behaviour
         float duration = MathF.Max(Duration, 0.0001f);
         float from = Time;
         float remaining = dt;
-        bool first = _firstStep;
-        _firstStep = false;
-        // Split the step at cycle ends so bursts and rate hold with long frames.
+        // Split the step at cycle ends so bursts and rate hold with long frames. A burst is due when the
+        // cycle time passes it; one at the very start of a cycle is due at that start.
         while (true)
         {
             float to = MathF.Min(from + remaining, duration);
             foreach (var b in Bursts)
             {
-                bool due = (b.Time > from || (first && b.Time >= from)) && b.Time <= to;
-                if (b.Time >= duration) due = false;
-                if (due) Emit(b.Count);
+                if (b.Time >= duration) continue;
+                if ((b.Time > from || (_atCycleStart && b.Time >= from)) && b.Time <= to) Emit(b.Count);
             }
-            first = false;
+            _atCycleStart = false;
             _emitDebt += MathF.Max(0f, RateOverTime) * (to - from);
             int n = (int)_emitDebt;
             _emitDebt -= n;
@@ -195,7 +193,7 @@ public sealed class ParticleSystem : Behaviour
             }
             from = 0f;
             Time = 0f;
-            first = true;
+            _atCycleStart = true;
             if (remaining <= 0f) return;
         }
     }
