@@ -33,6 +33,9 @@ public sealed class DesktopHost : IDisposable
         Options = options ?? new DesktopOptions();
         _screenshotFolder = Path.Combine(world.DataFolder, "screenshots");
 
+        var problem = DisplayProbe.Problem();
+        if (problem is not null) throw new InvalidOperationException($"The window could not be opened: {problem}; use --headless to run without a window");
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (Options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -41,7 +44,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(Math.Max(64, Options.Width), Math.Max(64, Options.Height), Options.Title);
         if (!Raylib.IsWindowReady())
         {
-            Raylib.CloseWindow();
+            // Nothing was opened, so there is nothing to close (closing would touch a missing window).
             throw new InvalidOperationException("The window could not be opened (is a display with OpenGL 3.3 available?)");
         }
         Raylib.SetExitKey(KeyboardKey.Null);
