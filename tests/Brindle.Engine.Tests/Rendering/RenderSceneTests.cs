@@ -148,4 +148,24 @@ public sealed class RenderSceneTests : IDisposable
         Assert.False(frame.HasCamera);
         Assert.Equal(0, frame.OpaqueCount);
     }
+
+    [Fact]
+    public void Collecting_a_frame_allocates_nothing_once_its_arrays_have_grown()
+    {
+        var world = _worlds.Create();
+        LookingForward(world);
+        for (int i = 0; i < 300; i++) Shape(world, "box", new Vector3(i % 20 - 10, i / 20 - 7, 30), new Material(Color.Red, "m") { IsTransparent = i % 7 == 0 });
+        new GameObject(world, "fx").AddComponent<ParticleSystem>(p => p.RateOverTime = 100f);
+        world.RunFor(0.5f);
+        var frame = new RenderFrame();
+        var scene = RenderScene.Of(world);
+        scene.Collect(frame, 1280, 720);
+        scene.Collect(frame, 1280, 720);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) scene.Collect(frame, 1280, 720);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(300, frame.OpaqueCount + frame.TransparentCount + frame.Culled);
+        Assert.Single(frame.Particles);
+        Assert.Equal(0, allocated);
+    }
 }
