@@ -10,8 +10,9 @@ namespace Brindle.Desktop;
 /// Runs a World in a resizable Raylib window. Each frame: the window's input is polled (by the end of
 /// the previous frame), <see cref="FrameStarting"/> runs (input feeds), the World steps on its clock,
 /// the 3D scene is drawn from the World's <see cref="RenderScene"/>, then every <see cref="IDesktopLayer"/>
-/// in the order added. F11 toggles fullscreen; F12 saves a screenshot PNG into
-/// "&lt;DataFolder&gt;/screenshots/". Closing the window ends <see cref="Run"/>.
+/// in the order added. Focus changes reach the World as application focus, minimising as application
+/// pause. F11 toggles fullscreen; F12 saves a screenshot PNG into "&lt;DataFolder&gt;/screenshots/".
+/// Closing the window ends <see cref="Run"/>.
 /// Construct, run and dispose on one thread (the window's); this is the only place that loads Raylib,
 /// so headless runs never construct it. One window per process.
 /// </summary>
@@ -24,6 +25,9 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibSceneRenderer _renderer;
     private readonly string _screenshotFolder;
     private int _screenshotCount;
+    private bool _hadFocus;
+    private bool _focused;
+    private bool _minimized;
     private bool _disposed;
 
     /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> when no window can be opened (no display).</summary>
@@ -84,6 +88,7 @@ public sealed class DesktopHost : IDisposable
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             bool userShot = Raylib.IsKeyPressed(KeyboardKey.F12);
+            TrackWindowState();
             try { FrameStarting?.Invoke(_world); }
             catch (Exception ex) { _world.Log.Error("Exception in a frame-start handler of the window", ex); }
 
@@ -99,6 +104,32 @@ public sealed class DesktopHost : IDisposable
             if (last) break;
         }
         return saved;
+    }
+
+    /// <summary>
+    /// Tells the World when the window loses or regains the focus, and pauses it while minimised. A window
+    /// that never had the focus (a virtual display without a window manager) reports nothing.
+    /// </summary>
+    private void TrackWindowState()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (focused && !_hadFocus)
+        {
+            _hadFocus = true;
+            _focused = true;
+        }
+        else if (_hadFocus && focused != _focused)
+        {
+            _focused = focused;
+            _world.Log.Info(focused ? "Window focus gained" : "Window focus lost");
+            _world.SetApplicationFocus(focused);
+        }
+        bool minimized = Raylib.IsWindowMinimized();
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            _world.SetApplicationPaused(minimized);
+        }
     }
 
     private void DrawFrame()
