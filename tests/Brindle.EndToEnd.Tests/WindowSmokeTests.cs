@@ -68,4 +68,33 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("cannot be reached", result.Stderr);
         Assert.Contains("--headless", result.Stderr);
     }
+
+    [WindowFact(PressesKeys = true)]
+    public void F12_saves_a_screenshot_into_the_data_folder_and_says_where()
+    {
+        using var display = VirtualDisplay.Open();
+        var data = Path.Combine(_folder, "data");
+        var start = Directory.CreateDirectory(Path.Combine(_folder, "started-here")).FullName;
+        using var game = new RunningGame(["--scene", "MainMenu", "--data", data], display.Name, start);
+        Assert.True(game.WaitFor("Window opened", TimeSpan.FromSeconds(60)), game.Stderr);
+
+        bool saved = false;
+        for (int attempt = 0; attempt < 5 && !saved; attempt++)
+        {
+            FakeKeyboard.Tap(display.Name, FakeKeyboard.F12);
+            saved = game.WaitFor("Screenshot saved to", TimeSpan.FromSeconds(10));
+        }
+        output.WriteLine(game.Stderr);
+        Assert.True(saved, "no screenshot was logged after pressing F12");
+
+        var folder = Path.Combine(data, "screenshots");
+        var line = game.Stderr.Split('\n').First(l => l.Contains("Screenshot saved to"));
+        var path = line[(line.IndexOf("Screenshot saved to ", StringComparison.Ordinal) + "Screenshot saved to ".Length)..].Trim();
+        Assert.Equal(Path.GetFullPath(folder), Path.GetDirectoryName(path));
+        var image = PngImage.Load(path);
+        Assert.Equal(1280, image.Width);
+        // Only our own picture stays: nothing lands where the game was started, nor a second copy beside ours.
+        Assert.Empty(Directory.GetFiles(start));
+        Assert.True(SpinWait.SpinUntil(() => Directory.GetFiles(folder).Length == 1, TimeSpan.FromSeconds(10)), string.Join(", ", Directory.GetFiles(folder)));
+    }
 }
