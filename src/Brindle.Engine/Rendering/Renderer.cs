@@ -23,18 +23,17 @@ public abstract class Renderer : Component
     /// <summary>The material in slot 0, shared with whoever else uses it; null when none is set.</summary>
     public Material? SharedMaterial
     {
-        get => _materials[0];
+        get => _materials.Length > 0 ? _materials[0] : null;
         set => SetSlot(0, value, false);
     }
 
-    /// <summary>A copy of the material slots; assign an array to change them.</summary>
+    /// <summary>A copy of the material slots (possibly none); assign an array to change them.</summary>
     public Material?[] SharedMaterials
     {
         get => (Material?[])_materials.Clone();
         set
         {
-            var src = value is { Length: > 0 } ? value : [null];
-            _materials = (Material?[])src.Clone();
+            _materials = value is null ? [] : (Material?[])value.Clone();
             _owned = new bool[_materials.Length];
         }
     }
@@ -65,7 +64,7 @@ public abstract class Renderer : Component
     public int MaterialCount => _materials.Length;
 
     /// <summary>The material that draws slot 0 (null when none is set; the window then uses white).</summary>
-    internal Material? DrawMaterial => _materials[0];
+    internal Material? DrawMaterial => _materials.Length > 0 ? _materials[0] : null;
 
     internal override void OnAttached() => RenderScene.Of(World).Add(this);
 
@@ -73,6 +72,7 @@ public abstract class Renderer : Component
 
     private Material OwnSlot(int index)
     {
+        EnsureSlot(index);
         if (!_owned[index])
         {
             var shared = _materials[index];
@@ -84,7 +84,15 @@ public abstract class Renderer : Component
 
     private void SetSlot(int index, Material? value, bool owned)
     {
+        EnsureSlot(index);
         _materials[index] = value;
         _owned[index] = owned && value is not null;
+    }
+
+    private void EnsureSlot(int index)
+    {
+        if (index < _materials.Length) return;
+        Array.Resize(ref _materials, index + 1);
+        Array.Resize(ref _owned, index + 1);
     }
 }

@@ -77,5 +77,12 @@ public sealed class MaterialTests : IDisposable
         Assert.Equal(Color.Black, second.Color);
         Assert.Equal(Color.Red, r.SharedMaterials[1]!.Color);
         Assert.Same(slots[1], r.Materials[1]);
+
+        // No materials at all is a valid state (a part without clothes); reading one makes slot 0.
+        r.SharedMaterials = [];
+        Assert.Equal(0, r.MaterialCount);
+        Assert.Null(r.SharedMaterial);
+        Assert.Equal(Color.White, r.Material.Color);
+        Assert.Equal(1, r.MaterialCount);
     }
 }
