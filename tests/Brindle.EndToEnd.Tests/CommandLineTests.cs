@@ -24,6 +24,18 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Ctrl_C_ends_an_endless_headless_run_cleanly()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var game = new RunningGame(["--headless", "--data", Path.Combine(_folder, "data")], null, _folder);
+        Assert.True(game.WaitFor("Scene loaded: MainMenu", TimeSpan.FromSeconds(60)), game.Stderr);
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-INT", game.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            kill.WaitForExit();
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Contains("Stopped after", game.Stderr);
+    }
+
+    [Fact]
     public void An_unknown_flag_ends_the_built_game_with_code_2_and_a_message()
     {
         var result = GameProcess.Run(["--headless", "--fly"]);

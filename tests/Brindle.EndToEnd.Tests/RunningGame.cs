@@ -9,7 +9,8 @@ public sealed class RunningGame : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _stderr = new();
 
-    public RunningGame(IEnumerable<string> args, string display, string workingDirectory)
+    /// <param name="display">The DISPLAY to give the game; null for none (headless runs).</param>
+    public RunningGame(IEnumerable<string> args, string? display, string workingDirectory)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -21,7 +22,8 @@ public sealed class RunningGame : IDisposable
         };
         psi.ArgumentList.Add(GameProcess.GameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
+        if (display is null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
         _process = Process.Start(psi) ?? throw new InvalidOperationException("dotnet did not start");
         _process.OutputDataReceived += (_, _) => { };
         _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_stderr) _stderr.AppendLine(e.Data); };
@@ -35,6 +37,16 @@ public sealed class RunningGame : IDisposable
     }
 
     public bool HasExited => _process.HasExited;
+
+    public int ProcessId => _process.Id;
+
+    /// <summary>The exit code once the game ended within the wait, else null.</summary>
+    public int? WaitForExit(TimeSpan within)
+    {
+        if (!_process.WaitForExit(within)) return null;
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
 
     /// <summary>Waits until the standard error holds <paramref name="text"/>; false when the game ended or the wait ran out first.</summary>
     public bool WaitFor(string text, TimeSpan within)

@@ -30,7 +30,7 @@ public sealed class RenderScene
     public static RenderScene Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return world.Services.GetOrAdd(() => new RenderScene(world));
+        return world.Services.Get<RenderScene>() ?? world.Services.GetOrAdd(() => new RenderScene(world));
     }
 
     public IReadOnlyList<Renderer> Renderers => _renderers;
