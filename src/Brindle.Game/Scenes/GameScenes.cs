@@ -23,12 +23,12 @@ public static class GameScenes
     private static void BuildMainMenu(World world)
     {
         AddCamera(world, new Vector3(0f, 2.2f, -6.5f), new Vector3(0f, 0.6f, 0f));
-        AddSun(world, new Vector3(50f, -30f, 0f), 1.1f);
+        AddSun(world, new Vector3(50f, -30f, 0f), 0.85f);
         var settings = RenderSettings.Of(world);
         settings.SkyTint = new Color(0.98f, 0.62f, 0.72f);
-        settings.AmbientIntensity = 1.2f;
+        settings.AmbientIntensity = 1f;
 
-        Shape(world, "Stage", Mesh.Cylinder, new Vector3(0f, -0.1f, 0f), new Vector3(9f, 0.1f, 9f), new Color(0.93f, 0.88f, 0.80f));
+        Shape(world, "Stage", Mesh.Cylinder, new Vector3(0f, -0.1f, 0f), new Vector3(9f, 0.1f, 9f), new Color(0.80f, 0.74f, 0.68f));
         Shape(world, "Box", Mesh.Box, new Vector3(-2.4f, 0.5f, 0.5f), Vector3.One, new Color(0.90f, 0.20f, 0.35f)).AddComponent<Spin>(s => s.DegreesPerSecond = new Vector3(0f, 40f, 0f));
         Shape(world, "Ball", Mesh.Sphere, new Vector3(-0.8f, 0.5f, 1.2f), Vector3.One, new Color(0.15f, 0.55f, 0.95f));
         Shape(world, "Capsule", Mesh.Capsule, new Vector3(0.8f, 1f, 1.2f), Vector3.One, new Color(1f, 0.80f, 0.10f));
