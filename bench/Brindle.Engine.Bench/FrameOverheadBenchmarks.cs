@@ -13,15 +13,15 @@ namespace Brindle.Engine.Bench;
 public class BehaviourFrameBenchmarks
 {
     private const int Count = 10_000;
+    private BenchWorld _bench = null!;
     private World _world = null!;
     private Plain[] _plain = null!;
-    private string _folder = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _folder = Path.Combine(Path.GetTempPath(), "brindle-bench-" + Guid.NewGuid().ToString("N"));
-        _world = new World(new WorldOptions { Clock = new ManualClock(), DataFolder = _folder });
+        _bench = new BenchWorld();
+        _world = _bench.World;
         using (_world.Enter())
             for (int i = 0; i < Count; i++) new GameObject("b").AddComponent<Empty>();
         _world.Step(0.01f);
@@ -30,11 +30,7 @@ public class BehaviourFrameBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _world.Dispose();
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
-    }
+    public void Cleanup() => _bench.Dispose();
 
     [Benchmark(Baseline = true)]
     public void BareLoop()
@@ -79,13 +75,13 @@ public class RoutineFrameBenchmarks
     private IEnumerator[] _plain = null!;
     private IEnumerator[] _packed = null!;
     private Handle[] _handles = null!;
-    private string _folder = null!;
+    private BenchWorld _bench = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _folder = Path.Combine(Path.GetTempPath(), "brindle-bench-" + Guid.NewGuid().ToString("N"));
-        _world = new World(new WorldOptions { Clock = new ManualClock(), DataFolder = _folder });
+        _bench = new BenchWorld();
+        _world = _bench.World;
         using (_world.Enter())
         {
             var host = new GameObject("host").AddComponent<Host>();
@@ -104,11 +100,7 @@ public class RoutineFrameBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _world.Dispose();
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
-    }
+    public void Cleanup() => _bench.Dispose();
 
     [Benchmark(Baseline = true)]
     public void BareLoop()
