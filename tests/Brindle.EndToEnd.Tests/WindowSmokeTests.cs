@@ -14,7 +14,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
     }
 
     [WindowFact]
-    public void The_main_menu_opens_and_its_screenshot_shows_the_scene()
+    public void The_main_menu_opens_and_its_screenshot_shows_the_scene_and_the_menu()
     {
         using var display = VirtualDisplay.Open();
         var shot = Path.Combine(_folder, "main menu.png");
@@ -26,7 +26,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         var image = PngImage.Load(shot);
         Assert.Equal((1280, 720), (image.Width, image.Height));
         var counts = new Dictionary<uint, int>();
-        int reddish = 0, bluish = 0;
+        int reddish = 0, bluish = 0, gold = 0;
         for (int i = 0; i < image.Rgba.Length; i += 4)
         {
             byte r = image.Rgba[i], g = image.Rgba[i + 1], b = image.Rgba[i + 2];
@@ -34,14 +34,17 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
             counts[key] = counts.GetValueOrDefault(key) + 1;
             if (r > 140 && g < 90 && b < 130) reddish++;
             if (b > 140 && r < 90) bluish++;
+            if (r > 220 && g > 180 && g < 235 && b < 140) gold++;
         }
         int pixels = image.Width * image.Height;
-        output.WriteLine($"{counts.Count} colours, the most common on {counts.Values.Max() * 100 / pixels}% of the picture; red {reddish}, blue {bluish}");
+        output.WriteLine($"{counts.Count} colours, the most common on {counts.Values.Max() * 100 / pixels}% of the picture; red {reddish}, blue {bluish}, gold {gold}");
         Assert.True(counts.Count >= 32, "the picture has almost no colours");
         Assert.True(counts.Values.Max() < pixels * 0.9, "one colour fills the picture");
         // The red box and the blue ball of the menu's backdrop are drawn, not just the sky.
         Assert.True(reddish > 1000, "the red box is missing");
         Assert.True(bluish > 1000, "the blue ball is missing");
+        // The placeholder menu's gold title is drawn over them.
+        Assert.True(gold > 1000, "the menu title is missing");
     }
 
     [WindowFact]
@@ -78,11 +81,13 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         using var game = new RunningGame(["--scene", "MainMenu", "--data", data], display.Name, start);
         Assert.True(game.WaitFor("Window opened", TimeSpan.FromSeconds(60)), game.Stderr);
 
+        // A press and release that both land before the frame loop polls (audio start-up can take a while)
+        // read as no press at all, so press again until the game answers.
         bool saved = false;
-        for (int attempt = 0; attempt < 5 && !saved; attempt++)
+        for (int attempt = 0; attempt < 10 && !saved; attempt++)
         {
             FakeKeyboard.Tap(display.Name, FakeKeyboard.F12);
-            saved = game.WaitFor("Screenshot saved to", TimeSpan.FromSeconds(10));
+            saved = game.WaitFor("Screenshot saved to", TimeSpan.FromSeconds(3));
         }
         output.WriteLine(game.Stderr);
         Assert.True(saved, "no screenshot was logged after pressing F12");

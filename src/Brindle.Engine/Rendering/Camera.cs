@@ -62,6 +62,9 @@ public sealed class Camera : Behaviour
     /// <summary>World to camera space (camera looking along +Z), for row vectors as System.Numerics uses them.</summary>
     public Matrix4x4 ViewMatrix => ComputeView(Transform.Position, Transform.Rotation);
 
+    /// <summary>World to clip space for the viewport this camera was last drawn into.</summary>
+    public Matrix4x4 ViewProjectionMatrix => ViewMatrix * ProjectionMatrix(Aspect);
+
     /// <summary>Camera to clip space for an aspect ratio, depth mapped to -1 (near) … 1 (far).</summary>
     public Matrix4x4 ProjectionMatrix(float aspect) => ComputeProjection(FieldOfView, aspect, NearClipPlane, FarClipPlane);
 

@@ -1,8 +1,12 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Brindle.Desktop;
+using Brindle.Desktop.Audio;
+using Brindle.Desktop.Ui;
+using Brindle.Engine.Audio;
 using Brindle.Engine.Core;
 using Brindle.Engine.Logging;
+using Brindle.Engine.Rendering;
 using Brindle.Game.Scenes;
 
 namespace Brindle.Game.GameHost;
@@ -123,8 +127,17 @@ public static class GameApp
         using (host)
         {
             var input = new DesktopInput(world.Input);
-            host.FrameStarting += _ => input.Feed();
+            using var ui = new UiLayer(() => RenderScene.Of(world).DrawingCamera?.ViewProjectionMatrix);
+            host.AddLayer(ui);
+            host.FrameStarting += w =>
+            {
+                input.Feed();
+                ui.Input.Feed(w);
+            };
+            using var audio = RaylibAudioBackend.TryCreate(world.Log);
+            AudioSystem.Of(world).Backend = audio;
             bool saved = host.Run(options.Frames ?? 0, options.ScreenshotFile, cancel);
+            AudioSystem.Of(world).Backend = null;
             world.Log.Info($"Stopped after {host.FramesDrawn} frames");
             if (!saved)
             {

@@ -19,7 +19,7 @@ public static class GameScenes
         scenes.Register(RenderTest, BuildRenderTest);
     }
 
-    /// <summary>The menu's backdrop: a lit stage with a few turning figures.</summary>
+    /// <summary>The menu: its interface over a lit stage with a few turning figures.</summary>
     private static void BuildMainMenu(World world)
     {
         AddCamera(world, new Vector3(0f, 2.2f, -6.5f), new Vector3(0f, 0.6f, 0f));
@@ -28,11 +28,13 @@ public static class GameScenes
         settings.SkyTint = new Color(0.98f, 0.62f, 0.72f);
         settings.AmbientIntensity = 1f;
 
-        Shape(world, "Stage", Mesh.Cylinder, new Vector3(0f, -0.1f, 0f), new Vector3(9f, 0.1f, 9f), new Color(0.80f, 0.74f, 0.68f));
-        Shape(world, "Box", Mesh.Box, new Vector3(-2.4f, 0.5f, 0.5f), Vector3.One, new Color(0.90f, 0.20f, 0.35f)).AddComponent<Spin>(s => s.DegreesPerSecond = new Vector3(0f, 40f, 0f));
-        Shape(world, "Ball", Mesh.Sphere, new Vector3(-0.8f, 0.5f, 1.2f), Vector3.One, new Color(0.15f, 0.55f, 0.95f));
-        Shape(world, "Capsule", Mesh.Capsule, new Vector3(0.8f, 1f, 1.2f), Vector3.One, new Color(1f, 0.80f, 0.10f));
-        Shape(world, "Star", Mesh.Star, new Vector3(2.4f, 0.9f, 0.5f), new Vector3(1.4f), new Color(0.10f, 0.75f, 0.45f)).AddComponent<Spin>(s => s.DegreesPerSecond = new Vector3(0f, -60f, 0f));
+        Shape(world, "Stage", Mesh.Cylinder, new Vector3(0f, -0.1f, 1f), new Vector3(12f, 0.1f, 12f), new Color(0.80f, 0.74f, 0.68f));
+        Shape(world, "Box", Mesh.Box, new Vector3(-5.4f, 0.5f, 3.5f), Vector3.One, new Color(0.90f, 0.20f, 0.35f)).AddComponent<Spin>(s => s.DegreesPerSecond = new Vector3(0f, 40f, 0f));
+        Shape(world, "Ball", Mesh.Sphere, new Vector3(-3.3f, 0.5f, 0.8f), Vector3.One, new Color(0.15f, 0.55f, 0.95f));
+        Shape(world, "Capsule", Mesh.Capsule, new Vector3(3.3f, 1f, 0.8f), Vector3.One, new Color(1f, 0.80f, 0.10f));
+        Shape(world, "Star", Mesh.Star, new Vector3(5.4f, 0.9f, 3.5f), new Vector3(1.4f), new Color(0.10f, 0.75f, 0.45f)).AddComponent<Spin>(s => s.DegreesPerSecond = new Vector3(0f, -60f, 0f));
+
+        MainMenuPlaceholder.Build(world);
     }
 
     /// <summary>Every primitive and figure in a row of colours, a transparent glowing pane, emission, fog and particles.</summary>
