@@ -27,7 +27,7 @@ public sealed class ParticleSystem : Behaviour
 
     public bool PlayOnAwake { get; set; } = true;
 
-    /// <summary>Length of one cycle in seconds.</summary>
+    /// <summary>Length of one cycle in seconds (taken as at least 0.01).</summary>
     public float Duration { get; set; } = 5f;
 
     public bool Loop { get; set; } = true;
@@ -128,6 +128,7 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Emits particles at once, playing or not.</summary>
     public void Emit(int count)
     {
+        count = Math.Min(count, MaxParticles - ParticleCount);
         for (int i = 0; i < count; i++) Spawn();
     }
 
@@ -160,7 +161,7 @@ public sealed class ParticleSystem : Behaviour
 
     private void EmitFor(float dt)
     {
-        float duration = MathF.Max(Duration, 0.0001f);
+        float duration = MathF.Max(Duration, 0.01f);
         float from = Time;
         float remaining = dt;
         // Split the step at cycle ends so bursts and rate hold with long frames. A burst is due when the
@@ -175,8 +176,9 @@ public sealed class ParticleSystem : Behaviour
             }
             _atCycleStart = false;
             _emitDebt += MathF.Max(0f, RateOverTime) * (to - from);
-            int n = (int)_emitDebt;
-            _emitDebt -= n;
+            // Whatever the cap drops is dropped for good, so a huge rate cannot pile up a debt.
+            int n = (int)MathF.Min(_emitDebt, MaxParticles);
+            _emitDebt = MathF.Min(_emitDebt - n, 1f);
             Emit(n);
             remaining -= to - from;
             if (to < duration)

@@ -154,6 +154,8 @@ public sealed class ParticleSystemTests : IDisposable
             });
             world.RunFor(0.5f, 0.05f);
             Assert.Equal(20, ps.ParticleCount);
+            ps.Emit(int.MaxValue);
+            Assert.Equal(20, ps.ParticleCount);
             ps.GameObject.SetActive(false);
             Assert.Equal(0, ps.ParticleCount);
             world.RunFor(0.5f, 0.05f);
