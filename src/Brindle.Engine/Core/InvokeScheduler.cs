@@ -21,7 +21,7 @@ public sealed class InvokeScheduler
             return;
         }
         double now = _world.Time.InFixedStep ? _world.Time.FixedTimeDouble : _world.Time.FrameGameTime;
-        _entries.Add(new Entry(owner, methodName, m, now + Math.Max(0f, delay), repeatRate, _world.Time.FrameCount));
+        _entries.Add(new Entry(owner, methodName, m, now + Math.Max(0f, delay), repeatRate, _world.Time.InFrame ? _world.Time.FrameCount : _world.Time.FrameCount - 1));
         owner.InvokeCount++;
     }
 

@@ -10,17 +10,20 @@ namespace Brindle.Engine.Core;
 /// </summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    internal IEnumerator Top;
+    internal Stack<IEnumerator>? Outer;
     internal RoutineWait Wait;
     internal double ResumeAt;
     internal long ResumeFrame;
     internal object? WaitObject;
+    internal ResumeState Resumed;
+    internal int Slot = -1;
 
     internal Routine(Behaviour owner, IEnumerator body, string? name)
     {
         Owner = owner;
         Name = name;
-        Stack.Push(body);
+        Top = body;
     }
 
     public Behaviour Owner { get; }
@@ -29,7 +32,16 @@ public sealed class Routine
     public string? Name { get; }
 
     /// <summary>True until it ends or is stopped.</summary>
-    public bool IsRunning { get; internal set; } = true;
+    public bool IsRunning => Running;
+
+    internal bool Running = true;
+}
+
+internal enum ResumeState
+{
+    None,
+    Yielded,
+    Finished,
 }
 
 internal enum RoutineWait
@@ -42,4 +54,5 @@ internal enum RoutineWait
     Fixed,
     EndOfFrame,
     Other,
+    Stopped,
 }

@@ -2,11 +2,15 @@ using System.Collections;
 
 namespace Brindle.Engine.Core;
 
-/// <summary>Runs a World's timed routines. Main-thread only.</summary>
+/// <summary>
+/// Runs a World's timed routines. The per-frame state of every routine is kept in one array of slots so
+/// a frame walks memory in order; a routine's other state stays on its <see cref="Routine"/>. Main-thread only.
+/// </summary>
 public sealed class RoutineScheduler
 {
     private readonly World _world;
-    private readonly List<Routine> _routines = new();
+    private Slot[] _slots = new Slot[64];
+    private int _count;
     private bool _hasFinished;
 
     internal RoutineScheduler(World world) => _world = world;
@@ -17,7 +21,7 @@ public sealed class RoutineScheduler
         get
         {
             int n = 0;
-            foreach (var r in _routines) if (r.IsRunning) n++;
+            for (int i = 0; i < _count; i++) if (_slots[i].Routine.Running) n++;
             return n;
         }
     }
@@ -29,11 +33,13 @@ public sealed class RoutineScheduler
         if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
         {
             _world.Log.Warning($"Routine {name ?? body.GetType().Name} not started: \"{owner.Name}\" is inactive");
-            r.IsRunning = false;
+            r.Running = false;
             return r;
         }
         (owner.RoutineList ??= new List<Routine>()).Add(r);
-        _routines.Add(r);
+        if (_count == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+        r.Slot = _count;
+        _slots[_count++] = new Slot { Routine = r, Top = body, Wait = RoutineWait.Other };
         Advance(r);
         return r;
     }
@@ -53,23 +59,37 @@ public sealed class RoutineScheduler
 
     internal void Stop(Routine r)
     {
-        if (!r.IsRunning) return;
-        r.IsRunning = false;
+        if (!MarkStopped(r)) return;
         r.Owner.RoutineList?.Remove(r);
-        _hasFinished = true;
     }
 
     internal void StopByName(Behaviour owner, string name)
     {
-        if (owner.RoutineList is null) return;
-        foreach (var r in owner.RoutineList.ToArray())
-            if (r.Name == name) Stop(r);
+        var list = owner.RoutineList;
+        if (list is null) return;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (list[i].Name != name) continue;
+            MarkStopped(list[i]);
+            list.RemoveAt(i);
+        }
     }
 
     internal void StopAll(Behaviour owner)
     {
-        if (owner.RoutineList is null || owner.RoutineList.Count == 0) return;
-        foreach (var r in owner.RoutineList.ToArray()) Stop(r);
+        var list = owner.RoutineList;
+        if (list is null || list.Count == 0) return;
+        foreach (var r in list) MarkStopped(r);
+        list.Clear();
+    }
+
+    private bool MarkStopped(Routine r)
+    {
+        if (!r.Running) return false;
+        r.Running = false;
+        if (r.Slot >= 0 && r.Slot < _count && ReferenceEquals(_slots[r.Slot].Routine, r)) _slots[r.Slot].Wait = RoutineWait.Stopped;
+        _hasFinished = true;
+        return true;
     }
 
     /// <summary>Resumes the routines waiting on a frame, time or condition (after Update).</summary>
@@ -77,37 +97,66 @@ public sealed class RoutineScheduler
     {
         var t = _world.Time;
         long frame = t.FrameCount;
+        long next = frame + 1;
         double game = t.FrameGameTime;
         double real = t.UnscaledTimeDouble;
-        int count = _routines.Count;
-        for (int i = 0; i < count; i++)
+        // Routines started while running land past the snapshot count and wait for the next frame.
+        var slots = _slots;
+        int count = _count;
+        int i = 0;
+        while (i < count)
         {
-            var r = _routines[i];
-            if (!r.IsRunning) continue;
-            bool ready;
-            switch (r.Wait)
+            try
             {
-                case RoutineWait.NextFrame:
-                case RoutineWait.Other:
-                    ready = frame >= r.ResumeFrame;
-                    break;
-                case RoutineWait.Seconds:
-                    ready = frame >= r.ResumeFrame && game >= r.ResumeAt - 1e-9;
-                    break;
-                case RoutineWait.RealSeconds:
-                    ready = frame >= r.ResumeFrame && real >= r.ResumeAt - 1e-9;
-                    break;
-                case RoutineWait.Until:
-                    ready = Check(r, true);
-                    break;
-                case RoutineWait.While:
-                    ready = Check(r, false);
-                    break;
-                default:
-                    ready = false;
-                    break;
+                for (; i < count; i++)
+                {
+                    ref var s = ref slots[i];
+                    bool ready;
+                    switch (s.Wait)
+                    {
+                        case RoutineWait.NextFrame:
+                            if (frame < s.ResumeFrame) continue;
+                            // Fast path: a routine that yields null again only needs its next frame set.
+                            var e = s.Top;
+                            bool moved = e.MoveNext();
+                            if (s.Wait == RoutineWait.Stopped) continue;
+                            if (moved && e.Current is null)
+                            {
+                                s.ResumeFrame = next;
+                                continue;
+                            }
+                            s.Routine.Resumed = moved ? ResumeState.Yielded : ResumeState.Finished;
+                            ready = true;
+                            break;
+                        case RoutineWait.Other:
+                            ready = frame >= s.ResumeFrame;
+                            break;
+                        case RoutineWait.Seconds:
+                            ready = frame >= s.ResumeFrame && game >= s.Routine.ResumeAt - 1e-9;
+                            break;
+                        case RoutineWait.RealSeconds:
+                            ready = frame >= s.ResumeFrame && real >= s.Routine.ResumeAt - 1e-9;
+                            break;
+                        case RoutineWait.Until:
+                            ready = Check(s.Routine, true);
+                            break;
+                        case RoutineWait.While:
+                            ready = Check(s.Routine, false);
+                            break;
+                        default:
+                            ready = false;
+                            break;
+                    }
+                    if (ready) Advance(s.Routine);
+                }
             }
-            if (ready) Advance(r);
+            catch (Exception ex)
+            {
+                var r = slots[i].Routine;
+                _world.Log.Error($"Exception in routine {r.Name ?? r.Top.GetType().Name} of {r.Owner.GetType().Name}", ex);
+                Stop(r);
+                i++;
+            }
         }
         Compact();
     }
@@ -118,18 +167,15 @@ public sealed class RoutineScheduler
 
     private void RunPhase(RoutineWait phase)
     {
-        int count = _routines.Count;
+        int count = _count;
         for (int i = 0; i < count; i++)
-        {
-            var r = _routines[i];
-            if (r.IsRunning && r.Wait == phase) Advance(r);
-        }
+            if (_slots[i].Wait == phase) Advance(_slots[i].Routine);
         Compact();
     }
 
     private bool Check(Routine r, bool until)
     {
-        if (r.WaitObject is Routine other) return !other.IsRunning;
+        if (r.WaitObject is Routine other) return !other.Running;
         var f = r.WaitObject as Func<bool>;
         try
         {
@@ -145,30 +191,50 @@ public sealed class RoutineScheduler
 
     private void Advance(Routine r)
     {
-        while (r.IsRunning)
+        AdvanceCore(r);
+        if (r.Running && r.Slot >= 0)
+        {
+            ref var s = ref _slots[r.Slot];
+            s.Top = r.Top;
+            s.Wait = r.Wait;
+            s.ResumeFrame = r.ResumeFrame;
+        }
+    }
+
+    private void AdvanceCore(Routine r)
+    {
+        while (r.Running)
         {
             if (r.Owner.IsDestroyed) { Stop(r); return; }
-            var top = r.Stack.Peek();
+            var top = r.Top;
             bool moved;
-            try
+            if (r.Resumed != ResumeState.None)
             {
-                moved = top.MoveNext();
+                moved = r.Resumed == ResumeState.Yielded;
+                r.Resumed = ResumeState.None;
             }
-            catch (Exception ex)
+            else
             {
-                _world.Log.Error($"Exception in routine {r.Name ?? top.GetType().Name} of {r.Owner.GetType().Name}", ex);
-                Stop(r);
-                return;
+                try
+                {
+                    moved = top.MoveNext();
+                }
+                catch (Exception ex)
+                {
+                    _world.Log.Error($"Exception in routine {r.Name ?? top.GetType().Name} of {r.Owner.GetType().Name}", ex);
+                    Stop(r);
+                    return;
+                }
             }
-            if (!r.IsRunning) return;
+            if (!r.Running) return;
             if (!moved)
             {
-                r.Stack.Pop();
-                if (r.Stack.Count == 0) { Stop(r); return; }
+                if (r.Outer is null || r.Outer.Count == 0) { Stop(r); return; }
+                r.Top = r.Outer.Pop();
                 continue;
             }
             var t = _world.Time;
-            long next = t.FrameCount + 1;
+            long next = t.InFrame ? t.FrameCount + 1 : t.FrameCount;
             r.WaitObject = null;
             switch (top.Current)
             {
@@ -205,7 +271,8 @@ public sealed class RoutineScheduler
                     r.WaitObject = other;
                     return;
                 case IEnumerator nested:
-                    r.Stack.Push(nested);
+                    (r.Outer ??= new Stack<IEnumerator>()).Push(top);
+                    r.Top = nested;
                     continue;
                 default:
                     r.Wait = RoutineWait.Other;
@@ -218,7 +285,31 @@ public sealed class RoutineScheduler
     private void Compact()
     {
         if (!_hasFinished) return;
-        _routines.RemoveAll(static r => !r.IsRunning);
+        int w = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            if (_slots[i].Wait == RoutineWait.Stopped || !_slots[i].Routine.Running)
+            {
+                _slots[i].Routine.Slot = -1;
+                continue;
+            }
+            if (w != i)
+            {
+                _slots[w] = _slots[i];
+                _slots[w].Routine.Slot = w;
+            }
+            w++;
+        }
+        Array.Clear(_slots, w, _count - w);
+        _count = w;
         _hasFinished = false;
+    }
+
+    private struct Slot
+    {
+        public Routine Routine;
+        public IEnumerator Top;
+        public long ResumeFrame;
+        public RoutineWait Wait;
     }
 }

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Brindle.Engine.Input;
 using Brindle.Engine.Logging;
+using Brindle.Engine.Mathematics;
 using Brindle.Engine.Preferences;
+using Brindle.Engine.Tweening;
 
 namespace Brindle.Engine.Core;
 
@@ -52,7 +55,9 @@ public sealed class World : IDisposable
         Invokes = new InvokeScheduler(this);
         Messages = new MessageDispatcher(this);
         Seed = Options.Seed ?? Environment.TickCount;
-        Random = new Random(Seed);
+        Rng = new Rng(Seed);
+        Input = new InputSystem(text => Log.Error(text));
+        Tweens = new TweenRunner(ex => Log.Error("Exception in a tween", ex), new Rng(Seed ^ 0x5eed));
         Preferences = new PreferenceStore(Path.Combine(DataFolder, "preferences.json"), Log);
         LocalPreferences = new PreferenceStore(Path.Combine(DataFolder, "local-preferences.json"), Log);
         DontDestroyOnLoadScene = new Scene(this, "DontDestroyOnLoad", ++_sceneHandles);
@@ -80,8 +85,14 @@ public sealed class World : IDisposable
 
     public int Seed { get; }
 
-    /// <summary>The World's seeded random source.</summary>
-    public Random Random { get; }
+    /// <summary>The World's seeded random draws.</summary>
+    public Rng Rng { get; }
+
+    /// <summary>The World's input devices and actions, updated at the start of every frame.</summary>
+    public InputSystem Input { get; }
+
+    /// <summary>The World's tweens, advanced once per frame after Update (and its routines and delayed calls).</summary>
+    public TweenRunner Tweens { get; }
 
     /// <summary>Plain preferences (integers, floats, strings).</summary>
     public PreferenceStore Preferences { get; }
@@ -188,6 +199,13 @@ public sealed class World : IDisposable
     private void RunFrame(double dt)
     {
         var t = Time;
+        t.InFrame = true;
+        try { RunFrameBody(t, dt); }
+        finally { t.InFrame = false; }
+    }
+
+    private void RunFrameBody(WorldTime t, double dt)
+    {
         t.UnscaledDeltaTime = (float)dt;
         double scaled = dt * t.TimeScale;
         t.DeltaTime = (float)scaled;
@@ -196,6 +214,8 @@ public sealed class World : IDisposable
         t.GameTimeDouble = t.FrameGameTime;
 
         DrainMainThreadQueue();
+        try { Input.Update(); }
+        catch (Exception ex) { Log.Error("Exception in the input update", ex); }
         foreach (var s in _systems.ToArray()) Guard(s, "OnFrameStart", () => s.OnFrameStart(this));
         FlushStarts();
 
@@ -220,6 +240,7 @@ public sealed class World : IDisposable
         RunList(_update, 0);
         Routines.RunFramePhase();
         Invokes.Run();
+        Tweens.Update(t.DeltaTime, t.UnscaledDeltaTime);
         foreach (var s in _systems.ToArray()) Guard(s, "OnAfterUpdate", () => s.OnAfterUpdate(this));
         FlushStarts();
         RunList(_late, 2);

@@ -60,6 +60,9 @@ public sealed class WorldTime
         set => _timeScale = value > 0f ? value : 0f;
     }
 
+    /// <summary>True while a frame runs (between its start and end).</summary>
+    public bool InFrame { get; internal set; }
+
     /// <summary>True while physics steps run.</summary>
     public bool InFixedStep { get; internal set; }
 }

@@ -1,0 +1,4 @@
+namespace Brindle.Backend.Client.Models;
+
+/// <summary>An answer without content.</summary>
+public sealed record EmptyResult;

@@ -1,0 +1,150 @@
+using System.Net;
+using Brindle.Backend.Api;
+using Brindle.Backend.Client;
+using Brindle.Backend.Content;
+using Brindle.Backend.Features;
+using Brindle.Backend.Services;
+using Brindle.Backend.Storage;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Brindle.Backend;
+
+/// <summary>
+/// The back-end as a hosted web app. <see cref="StartAsync"/> runs it in-process on a loopback port (the game's
+/// embedded back-end, tests); <c>Program</c> runs the same app on its own. Start and stop from any thread; the host
+/// serves calls on the thread pool until stopped.
+/// </summary>
+public sealed class BackendHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private BackendHost(WebApplication app, BackendOptions options, Uri baseUrl)
+    {
+        _app = app;
+        Options = options;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>The address the host listens on, ending in "/".</summary>
+    public Uri BaseUrl { get; }
+
+    public BackendOptions Options { get; }
+
+    public IServiceProvider Services => _app.Services;
+
+    /// <summary>Starts on 127.0.0.1 at <paramref name="port"/> (0 picks a free one). Throws <see cref="ContentException"/> for bad content files.</summary>
+    /// <param name="configureLogging">Optional logging set-up; by default warnings and errors go to the console.</param>
+    public static async Task<BackendHost> StartAsync(BackendOptions options, int port = 0, TimeProvider? time = null,
+        Action<ILoggingBuilder>? configureLogging = null, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
+        builder.Logging.ClearProviders();
+        if (configureLogging is null)
+            builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        else
+            configureLogging(builder.Logging);
+        var app = Build(builder, options, time ?? TimeProvider.System);
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new BackendHost(app, options, new Uri(address.TrimEnd('/') + "/"));
+    }
+
+    public Task StopAsync() => _app.StopAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    /// <summary>Composes the app on a builder: services, limits, routes. Opens the database and upgrades its schema.</summary>
+    internal static WebApplication Build(WebApplicationBuilder builder, BackendOptions options, TimeProvider time)
+    {
+        var content = GameContent.Load(options.ResolveContentDirectory());
+        var db = options.PostgresConnectionString is { Length: > 0 } pg
+            ? Database.OpenPostgres(pg)
+            : Database.OpenSqlite(options.ResolveDatabasePath(), options.SqliteSynchronous);
+        try
+        {
+            Schema.UpgradeAsync(db).GetAwaiter().GetResult();
+        }
+        catch
+        {
+            db.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
+        var s = builder.Services;
+        s.AddSingleton(options);
+        s.AddSingleton(time);
+        s.AddSingleton(content);
+        s.AddSingleton(db);
+        s.AddSingleton<SignatureVerifier>();
+        s.AddSingleton<SessionService>();
+        s.AddSingleton<AccountService>();
+        s.AddSingleton<EconomyService>();
+        s.AddSingleton<FunctionService>();
+        s.AddSingleton<RateLimits>();
+        s.AddSingleton<RequestValidator>();
+        s.AddOpenApi();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+            k.AddServerHeader = false;
+        });
+
+        var app = builder.Build();
+        try
+        {
+            // Bad key settings stop the start rather than every later receipt or sign-in call.
+            app.Services.GetRequiredService<SignatureVerifier>();
+        }
+        catch
+        {
+            ((IDisposable)app).Dispose();
+            db.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
+        app.Use(async (http, next) =>
+        {
+            if (http.Request.ContentLength > options.MaxRequestBodyBytes)
+            {
+                app.Logger.LogWarning("{Route} refused: body of {Length} bytes is over the limit", http.Request.Path.Value, http.Request.ContentLength);
+                await ApiEndpoints.Error(BackendErrorCode.RequestTooLarge, $"The request body is over {options.MaxRequestBodyBytes} bytes.", null).ExecuteAsync(http);
+                return;
+            }
+            await next(http);
+        });
+        app.MapOpenApi();
+        app.MapGet("/health", async (Database d) =>
+        {
+            await d.ReadAsync(async c =>
+            {
+                await using var cmd = c.CreateCommand();
+                cmd.CommandText = "SELECT 1";
+                return await cmd.ExecuteScalarAsync();
+            });
+            return TypedResults.Json(new { status = "ok" });
+        });
+        app.MapGameApi();
+        app.MapAdmin();
+        app.MapAccountServer(options.AccountServerPathBase);
+        app.MapFallback((HttpContext h) => ApiEndpoints.Error(BackendErrorCode.NotFound, $"No route {h.Request.Method} {h.Request.Path}.", null));
+        app.Lifetime.ApplicationStopped.Register(() =>
+        {
+            app.Services.GetRequiredService<RateLimits>().Dispose();
+            db.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        });
+        return app;
+    }
+}

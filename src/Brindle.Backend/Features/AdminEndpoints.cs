@@ -1,0 +1,106 @@
+using System.Security.Cryptography;
+using System.Text;
+using Brindle.Backend.Api;
+using Brindle.Backend.Client;
+using Brindle.Backend.Client.Models;
+using Brindle.Backend.Services;
+using Brindle.Backend.Storage;
+
+namespace Brindle.Backend.Features;
+
+/// <summary>Operator calls behind the admin key from the settings (header "X-Admin-Key"): ban, unban, grant currency, ledger audit.</summary>
+internal static class AdminEndpoints
+{
+    public const string KeyHeader = "X-Admin-Key";
+
+    public sealed record BanRequest(string? Reason, int? Hours);
+    public sealed record GrantRequest(string Currency, int Amount);
+    public sealed record AuditResult(long LedgerMismatches, string Integrity);
+
+    public static IEndpointRouteBuilder MapAdmin(this IEndpointRouteBuilder app)
+    {
+        var g = app.MapGroup("/admin").WithTags("Admin");
+        g.MapPost("/accounts/{id}/ban", (HttpContext h, string id) => Run(h, async (s, now) =>
+        {
+            var r = await ReadAsync<BanRequest>(h) ?? new BanRequest(null, null);
+            if (r.Hours is <= 0) throw ApiException.Invalid("hours", "must be positive");
+            await SetBanAsync(s.GetRequiredService<Database>(), id, true, r.Reason, r.Hours is { } hours ? now + hours * 3_600_000L : null);
+            return new EmptyResult();
+        })).Accepts<BanRequest>("application/json").Produces<ApiResponse<EmptyResult>>();
+        g.MapPost("/accounts/{id}/unban", (HttpContext h, string id) => Run(h, async (s, now) =>
+        {
+            await SetBanAsync(s.GetRequiredService<Database>(), id, false, null, null);
+            return new EmptyResult();
+        })).Produces<ApiResponse<EmptyResult>>();
+        g.MapPost("/accounts/{id}/grant", (HttpContext h, string id) => Run(h, async (s, now) =>
+        {
+            var r = await ReadAsync<GrantRequest>(h) ?? throw ApiException.Invalid("body", "the request body is empty");
+            return await s.GetRequiredService<EconomyService>().AdminGrantAsync(id, r.Currency, r.Amount, now);
+        })).Accepts<GrantRequest>("application/json").Produces<ApiResponse<CurrencyResult>>();
+        g.MapGet("/audit", (Func<HttpContext, Task<IResult>>)(h => Run(h, (s, _) => AuditAsync(s.GetRequiredService<Database>()))))
+            .Produces<ApiResponse<AuditResult>>();
+        return app;
+    }
+
+    /// <summary>Bans or unbans; a ban also ends the account's sessions.</summary>
+    public static Task SetBanAsync(Database db, string id, bool banned, string? reason, long? until) =>
+        db.WriteAsync(async (c, t) =>
+        {
+            if (await AccountStore.SetBanAsync(c, t, id, banned, reason, until) == 0)
+                throw new ApiException(BackendErrorCode.AccountNotFound, $"No account {id}.");
+            if (banned) await AccountStore.DeleteSessionsAsync(c, t, id);
+            return 0;
+        });
+
+    public static Task<AuditResult> AuditAsync(Database db) => db.ReadAsync(async c =>
+    {
+        var mismatches = await AccountStore.CountLedgerMismatchesAsync(c);
+        var integrity = "ok";
+        if (db.Provider == DatabaseProvider.Sqlite)
+        {
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA integrity_check";
+            integrity = (await cmd.ExecuteScalarAsync())?.ToString() ?? "";
+        }
+        return new AuditResult(mismatches, integrity);
+    });
+
+    private static async Task<T?> ReadAsync<T>(HttpContext h) where T : class
+    {
+        using var reader = new StreamReader(h.Request.Body);
+        var text = await reader.ReadToEndAsync(h.RequestAborted);
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        try { return System.Text.Json.JsonSerializer.Deserialize<T>(text, BackendJson.Options); }
+        catch (System.Text.Json.JsonException) { throw ApiException.Invalid("body", "malformed JSON"); }
+    }
+
+    private static async Task<IResult> Run<T>(HttpContext h, Func<IServiceProvider, long, Task<T>> work)
+    {
+        var s = h.RequestServices;
+        var log = s.GetRequiredService<ILoggerFactory>().CreateLogger("Brindle.Backend.Admin");
+        try
+        {
+            if (!s.GetRequiredService<RateLimits>().TryLogin(ApiEndpoints.ClientAddress(h)))
+                throw new ApiException(BackendErrorCode.TooManyRequests, "Too many calls from this address; try again shortly.");
+            var key = s.GetRequiredService<BackendOptions>().AdminKey;
+            var given = h.Request.Headers[KeyHeader].ToString();
+            if (string.IsNullOrEmpty(key) || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(key), Encoding.UTF8.GetBytes(given)))
+            {
+                log.LogWarning("Admin call {Path} refused: wrong or missing admin key from {Address}", h.Request.Path.Value, ApiEndpoints.ClientAddress(h));
+                throw new ApiException(BackendErrorCode.NotAuthorized, "Admin key required.");
+            }
+            var result = await work(s, s.GetRequiredService<TimeProvider>().GetUtcNow().ToUnixTimeMilliseconds());
+            log.LogInformation("Admin call {Path} done", h.Request.Path.Value);
+            return TypedResults.Json(new ApiResponse<T>(200, "OK", result), BackendJson.Options);
+        }
+        catch (ApiException ex)
+        {
+            return ApiEndpoints.Error(ex.Code, ex.Message, ex.Details);
+        }
+        catch (Exception ex)
+        {
+            log.LogError(ex, "Admin call {Path} failed", h.Request.Path.Value);
+            return ApiEndpoints.Error(BackendErrorCode.UnknownError, "Internal error.", null);
+        }
+    }
+}

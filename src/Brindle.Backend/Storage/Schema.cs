@@ -1,0 +1,58 @@
+using System.Data.Common;
+using Dapper;
+
+namespace Brindle.Backend.Storage;
+
+/// <summary>Creates the schema on an empty database and applies the upgrades a database lacks, at start.</summary>
+internal static class Schema
+{
+    public const int CurrentVersion = 1;
+
+    private static string[] Version1(DatabaseProvider p) =>
+    [
+        "CREATE TABLE accounts (id TEXT PRIMARY KEY, created_at BIGINT NOT NULL, title_id TEXT NULL, display_name TEXT NOT NULL, banned INTEGER NOT NULL DEFAULT 0, ban_reason TEXT NULL, ban_until BIGINT NULL)",
+        "CREATE TABLE logins (kind TEXT NOT NULL, external_id TEXT NOT NULL, account_id TEXT NOT NULL REFERENCES accounts(id), device_model TEXT NULL, created_at BIGINT NOT NULL, PRIMARY KEY (kind, external_id))",
+        "CREATE INDEX ix_logins_account ON logins (account_id, kind)",
+        "CREATE TABLE sessions (ticket_hash TEXT PRIMARY KEY, account_id TEXT NOT NULL REFERENCES accounts(id), created_at BIGINT NOT NULL, expires_at BIGINT NOT NULL)",
+        "CREATE INDEX ix_sessions_account ON sessions (account_id)",
+        "CREATE TABLE balances (account_id TEXT NOT NULL REFERENCES accounts(id), code TEXT NOT NULL, amount BIGINT NOT NULL CHECK (amount >= 0), refill_from BIGINT NOT NULL, PRIMARY KEY (account_id, code))",
+        p == DatabaseProvider.Sqlite
+            ? "CREATE TABLE ledger (id INTEGER PRIMARY KEY AUTOINCREMENT, account_id TEXT NOT NULL, code TEXT NOT NULL, delta BIGINT NOT NULL, balance_after BIGINT NOT NULL, reason TEXT NOT NULL, reference TEXT NULL, created_at BIGINT NOT NULL)"
+            : "CREATE TABLE ledger (id BIGSERIAL PRIMARY KEY, account_id TEXT NOT NULL, code TEXT NOT NULL, delta BIGINT NOT NULL, balance_after BIGINT NOT NULL, reason TEXT NOT NULL, reference TEXT NULL, created_at BIGINT NOT NULL)",
+        "CREATE INDEX ix_ledger_account ON ledger (account_id, code, reason, created_at)",
+        "CREATE TABLE inventory (instance_id TEXT PRIMARY KEY, account_id TEXT NOT NULL REFERENCES accounts(id), item_id TEXT NOT NULL, item_class TEXT NULL, catalog_version TEXT NOT NULL, is_container INTEGER NOT NULL, acquired_at BIGINT NOT NULL)",
+        "CREATE UNIQUE INDEX ux_inventory_owned ON inventory (account_id, item_id) WHERE is_container = 0",
+        "CREATE INDEX ix_inventory_account ON inventory (account_id, item_id)",
+        "CREATE TABLE user_data (account_id TEXT NOT NULL REFERENCES accounts(id), read_only INTEGER NOT NULL, data_key TEXT NOT NULL, data_value TEXT NOT NULL, updated_at BIGINT NOT NULL, PRIMARY KEY (account_id, read_only, data_key))",
+        "CREATE TABLE receipts (order_id TEXT PRIMARY KEY, account_id TEXT NOT NULL REFERENCES accounts(id), product_id TEXT NOT NULL, store TEXT NOT NULL, created_at BIGINT NOT NULL)",
+        "CREATE TABLE used_auth_codes (nonce TEXT PRIMARY KEY, expires_at BIGINT NOT NULL)",
+        "CREATE TABLE account_clocks (account_id TEXT NOT NULL REFERENCES accounts(id), name TEXT NOT NULL, at_ms BIGINT NOT NULL, PRIMARY KEY (account_id, name))",
+        "CREATE TABLE own_accounts (device_id TEXT PRIMARY KEY, player_id TEXT NOT NULL UNIQUE, username TEXT NOT NULL, created_at BIGINT NOT NULL, gm INTEGER NOT NULL, cr INTEGER NOT NULL, exp INTEGER NOT NULL, token_hash TEXT NULL)",
+    ];
+
+    /// <summary>Brings the database to <see cref="CurrentVersion"/>; each upgrade step is one transaction.</summary>
+    public static async Task UpgradeAsync(Database db)
+    {
+        await db.WriteAsync(async (c, t) =>
+        {
+            await c.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", transaction: t);
+            return 0;
+        });
+        var steps = new Func<DatabaseProvider, string[]>[] { Version1 };
+        while (true)
+        {
+            var done = await db.WriteAsync(async (c, t) =>
+            {
+                if (db.Provider == DatabaseProvider.Postgres)
+                    await c.ExecuteAsync("LOCK TABLE schema_version IN EXCLUSIVE MODE", transaction: t);
+                var version = await c.ExecuteScalarAsync<int?>("SELECT MAX(version) FROM schema_version", transaction: t) ?? 0;
+                if (version >= steps.Length) return true;
+                foreach (var sql in steps[version](db.Provider))
+                    await c.ExecuteAsync(sql, transaction: t);
+                await c.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@v)", new { v = version + 1 }, t);
+                return false;
+            });
+            if (done) return;
+        }
+    }
+}

@@ -1,0 +1,10 @@
+namespace Brindle.Engine.Input;
+
+public enum InputActionPhase
+{
+    Disabled,
+    Waiting,
+    Started,
+    Performed,
+    Canceled,
+}

@@ -1,0 +1,7 @@
+namespace Brindle.Engine.Input;
+
+public enum InputDeviceChange
+{
+    Added,
+    Removed,
+}

@@ -1,0 +1,6 @@
+namespace Brindle.Game.NimbicCore;
+
+/// <summary>Marker of the plugins kept by the <see cref="PluginManager"/>.</summary>
+public interface INimbicCorePlugin
+{
+}
