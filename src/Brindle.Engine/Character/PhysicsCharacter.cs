@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brindle.Engine.CameraRig;
 using Brindle.Engine.Core;
+using Brindle.Engine.Input;
 using Brindle.Engine.Mathematics;
 using Brindle.Engine.Physics;
 
@@ -80,7 +81,18 @@ public class PhysicsCharacter : Behaviour
 
     public event Action? Landed;
 
-    /// <summary>Where the controls are read each frame; without one, set <see cref="MovementInput"/> and call the actions directly.</summary>
+    /// <summary>
+    /// The input action asset (template data): its actions "Movement" (2-vector), "Jump", "Sprint" and
+    /// "Crouch" (buttons) drive the character when present. Attach it to the World's input system.
+    /// </summary>
+    public InputActionAsset? InputActions;
+
+    private InputAction? _movementAction;
+    private InputAction? _jumpAction;
+    private InputAction? _sprintAction;
+    private InputAction? _crouchAction;
+
+    /// <summary>Another source of controls read each frame (bots, tests); without any, set <see cref="MovementInput"/> and call the actions directly.</summary>
     public ICharacterInputSource? InputSource { get; set; }
 
     /// <summary>The camera whose view makes the movement input relative; see also <see cref="CameraTransform"/>.</summary>
@@ -132,7 +144,14 @@ public class PhysicsCharacter : Behaviour
         SetupPlayerInput();
     }
 
-    protected virtual void OnOnEnable() { }
+    /// <summary>When enabled: enables the character's input actions.</summary>
+    protected virtual void OnOnEnable()
+    {
+        _movementAction?.Enable();
+        _jumpAction?.Enable();
+        _sprintAction?.Enable();
+        _crouchAction?.Enable();
+    }
 
     protected virtual void OnStart() { }
 
@@ -149,18 +168,38 @@ public class PhysicsCharacter : Behaviour
 
     protected virtual void OnLateUpdate() { }
 
+    /// <summary>When disabled: disables the character's input actions and drops a pending jump.</summary>
     protected virtual void OnOnDisable()
     {
+        _movementAction?.Disable();
+        _jumpAction?.Disable();
+        _sprintAction?.Disable();
+        _crouchAction?.Disable();
         _jumpRequested = false;
         _jumpHeld = false;
     }
 
-    /// <summary>Binds the controls; the base reads <see cref="InputSource"/> each frame, so it has nothing to bind.</summary>
-    protected virtual void SetupPlayerInput() { }
+    /// <summary>Finds "Movement", "Jump", "Sprint" and "Crouch" in <see cref="InputActions"/> (each optional).</summary>
+    protected virtual void SetupPlayerInput()
+    {
+        if (InputActions is null) return;
+        _movementAction = InputActions.FindAction("Movement");
+        _jumpAction = InputActions.FindAction("Jump");
+        _sprintAction = InputActions.FindAction("Sprint");
+        _crouchAction = InputActions.FindAction("Crouch");
+    }
 
     /// <summary>Reads the controls and turns the movement input into a world direction relative to the camera's view.</summary>
     protected virtual void HandleInput()
     {
+        if (_movementAction is not null) MovementInput = _movementAction.ReadValue<Vector2>();
+        if (_jumpAction is not null)
+        {
+            if (_jumpAction.WasPressedThisFrame()) Jump();
+            else if (_jumpAction.WasReleasedThisFrame()) StopJumping();
+        }
+        if (_sprintAction is not null) { if (_sprintAction.IsPressed()) Sprint(); else StopSprinting(); }
+        if (_crouchAction is not null) { if (_crouchAction.IsPressed()) Crouch(); else UnCrouch(); }
         if (InputSource is { } source)
         {
             MovementInput = source.ReadMovement();

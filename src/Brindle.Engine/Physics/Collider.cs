@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brindle.Engine.Core;
+using Brindle.Engine.Mathematics;
 using Jitter2.Collision.Shapes;
 
 namespace Brindle.Engine.Physics;
@@ -73,7 +74,7 @@ public abstract class Collider : Component
     public bool IsInWorld => Shape is not null;
 
     /// <summary>The world-space axis-aligned box around the shape, from the object's current transform.</summary>
-    public AxisAlignedBox Bounds
+    public Bounds Bounds
     {
         get
         {
@@ -86,7 +87,7 @@ public abstract class Collider : Component
                 MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
                 MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
             var center = Transform.Position + Vector3.Transform(Center * scale, Transform.Rotation);
-            return new AxisAlignedBox(center, ext * 2f);
+            return new Bounds(center, ext * 2f);
         }
     }
 

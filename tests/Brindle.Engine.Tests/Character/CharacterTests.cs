@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brindle.Engine.Character;
 using Brindle.Engine.Core;
+using Brindle.Engine.Input;
 using Brindle.Engine.Physics;
 
 namespace Brindle.Engine.Tests.Character;
@@ -307,5 +308,31 @@ public sealed class CharacterTests : IDisposable
         Assert.Equal(Vector3.Zero, c.CalcVelocity(new Vector3(1, 0, 0), Vector3.Zero, 8f, false, 0.1f));
         // A fluid slows a coasting body more than dry ground does.
         Assert.True(c.CalcVelocity(new Vector3(5, 0, 0), Vector3.Zero, 2f, true, 0.1f).X < c.CalcVelocity(new Vector3(5, 0, 0), Vector3.Zero, 2f, false, 0.1f).X);
+    }
+
+    [Fact]
+    public void The_input_action_asset_moves_and_jumps_the_character()
+    {
+        var w = _worlds.Create();
+        var keyboard = w.Input.AddDevice<Keyboard>();
+        var asset = new InputActionAsset("controls");
+        var map = asset.AddActionMap("Player Controls");
+        map.AddAction("Movement").AddBinding(InputBinding.Composite("2DVector", [InputBinding.Part("up", "<Keyboard>/w"), InputBinding.Part("right", "<Keyboard>/d")]));
+        map.AddAction("Jump", InputActionType.Button).AddBinding("<Keyboard>/space");
+        w.Input.Attach(asset);
+        PhysicsCharacter c;
+        using (w.Enter()) { Floor(); c = new GameObject("hero").AddComponent<PhysicsCharacter>(ch => ch.InputActions = asset); }
+        Run(w, 0.3f);
+        keyboard.Press(Key.D);
+        Run(w, 1f);
+        Assert.True(c.Transform.Position.X > 2.5f, $"at {c.Transform.Position}");
+        keyboard.Release(Key.D);
+        keyboard.Press(Key.Space);
+        float top = 0f;
+        for (int i = 0; i < 30; i++) { w.Step(Step); top = MathF.Max(top, c.Transform.Position.Y); }
+        Assert.True(top > 1f, $"top {top}");
+
+        c.Enabled = false;
+        Assert.False(asset.FindAction("Movement")!.Enabled);
     }
 }
