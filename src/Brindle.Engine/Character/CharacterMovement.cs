@@ -112,6 +112,7 @@ public sealed class CharacterMovement : Behaviour
             _rigidbody.Mass = 70f;
         }
         _rigidbody.UseGravity = false;
+        _rigidbody.CanSleep = false;
         _rigidbody.Drag = 0f;
         _rigidbody.AngularDrag = 0f;
         _rigidbody.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;

@@ -28,6 +28,8 @@ public abstract class Collider : Component
     internal int SyncedVersion = -1;
     internal Vector3 BuiltScale;
     internal int BuiltLayer;
+    internal bool BuiltTrigger;
+    internal int MovedAtStep = -1;
     internal Vector3 BuiltRelativePosition;
     internal Quaternion BuiltRelativeRotation = Quaternion.Identity;
     internal Transform? CachedParent;

@@ -25,6 +25,12 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
     private readonly JWorld _jw;
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Collider> _triggers = new();
+    private readonly HashSet<long> _candidateKeys = new();
+    private readonly List<TriggerPair> _candidatePairs = new();
+    private int _stepIndex;
+    private bool _simulating;
+    private readonly List<Collider> _freshTriggers = new();
     private readonly Dictionary<RigidBodyShape, Collider> _byShape = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ulong, Collider> _byShapeId = new();
     private readonly HashSet<long> _ignoredPairs = new();
@@ -188,16 +194,36 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
     /// <summary>Whether two colliders may touch: their layers collide and the pair is not ignored.</summary>
     public bool CanCollide(Collider a, Collider b)
     {
-        if (!Layers.Collide(a.GameObject.Layer, b.GameObject.Layer)) return false;
+        int la = a.Shape is not null ? a.BuiltLayer : a.GameObject.Layer;
+        int lb = b.Shape is not null ? b.BuiltLayer : b.GameObject.Layer;
+        if (!Layers.Collide(la, lb)) return false;
         return _ignoredPairs.Count == 0 || !_ignoredPairs.Contains(PairKey(a.Id, b.Id));
     }
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
-        if (!_byShape.TryGetValue(sa, out var a) || !_byShape.TryGetValue(sb, out var b)) return true;
-        if (a.IsTrigger || b.IsTrigger) return false;
-        return CanCollide(a, b);
+        var a = ColliderOf(sa);
+        var b = ColliderOf(sb);
+        if (a is null || b is null) return true;
+        if (!Layers.Collide(a.BuiltLayer, b.BuiltLayer)) return false;
+        if (_ignoredPairs.Count != 0 && _ignoredPairs.Contains(PairKey(a.Id, b.Id))) return false;
+        if (a.BuiltTrigger || b.BuiltTrigger)
+        {
+            // Triggers never touch; the pair is a candidate for the overlap test after the step.
+            if ((a.Owner is not null || b.Owner is not null) && _candidateKeys.Add(PairKey(a.Id, b.Id))) _candidatePairs.Add(new TriggerPair(a, b));
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>The collider of a shape in this world: through the body's tag for static and single-collider bodies.</summary>
+    private Collider? ColliderOf(RigidBodyShape shape)
+    {
+        var tag = shape.RigidBody?.Tag;
+        if (tag is Collider c) return ReferenceEquals(c.Shape, shape) ? c : null;
+        if (tag is Rigidbody rb && rb.Colliders.Count == 1 && ReferenceEquals(rb.Colliders[0].Shape, shape)) return rb.Colliders[0];
+        return _byShape.TryGetValue(shape, out var found) ? found : null;
     }
 
     private void RemoveArbiters(Collider a, Collider b)
@@ -224,6 +250,17 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         _lastStep = dt;
+        _stepIndex++;
+        _simulating = true;
+        try { Run(dt); }
+        finally { _simulating = false; }
+    }
+
+    /// <summary>The index of the physics step that changes made now belong to.</summary>
+    internal int PendingStep => _simulating ? _stepIndex : _stepIndex + 1;
+
+    private void Run(float dt)
+    {
         SyncAll();
 
         foreach (var rb in _bodies)
@@ -245,6 +282,8 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
 
         _begun.Clear();
         _begunKeys.Clear();
+        _candidateKeys.Clear();
+        _candidatePairs.Clear();
         _jw.Step(dt, false);
 
         foreach (var rb in _bodies)
@@ -253,9 +292,11 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
             if (body is null) continue;
             rb.HasMovePosition = false;
             rb.HasMoveRotation = false;
-            if (!body.IsActive && rb.SyncedVersion == rb.Transform.Version) continue;
-            rb.Transform.SetPositionAndRotation(body.Position, body.Orientation);
-            rb.SyncedVersion = rb.Transform.Version;
+            var t = rb.Transform;
+            if (!body.IsActive && rb.SyncedVersion == t.Version) continue;
+            if (t.Parent is null) t.SetLocalPositionAndRotation(body.Position, body.Orientation);
+            else t.SetPositionAndRotation(body.Position, body.Orientation);
+            rb.SyncedVersion = t.Version;
             foreach (var c in rb.Colliders) c.SyncedVersion = c.Transform.Version;
         }
         _syncFrame = _world.Time.FrameCount;
@@ -355,6 +396,7 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
             body.Position = t.Position;
             body.Orientation = t.Rotation;
             rb.SyncedVersion = t.Version;
+            rb.TeleportedAtStep = PendingStep;
         }
     }
 
@@ -403,6 +445,8 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
             }
         }
         body.AffectedByGravity = rb.UseGravity;
+        var sleepAfter = rb.CanSleep ? TimeSpan.FromSeconds(1) : TimeSpan.FromDays(3650);
+        if (body.DeactivationTime != sleepAfter) body.DeactivationTime = sleepAfter;
         var axes = rb.AllowedAxes;
         if (body.AllowedMotion != axes) body.AllowedMotion = axes;
         body.Damping = (Math.Clamp(rb.Drag * _lastStep, 0f, 1f), Math.Clamp(rb.AngularDrag * _lastStep, 0f, 1f));
@@ -431,6 +475,7 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
                     var sb = c.StaticBody!;
                     sb.Position = t.Position;
                     sb.Orientation = t.Rotation;
+                    c.MovedAtStep = PendingStep;
                 }
                 else if (!ReferenceEquals(t, c.Owner.Transform))
                 {
@@ -493,6 +538,9 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
         body.Friction = c.Friction;
         body.Restitution = c.Restitution;
         c.Shape = shape;
+        c.BuiltTrigger = c.IsTrigger;
+        if (c.BuiltTrigger) { _triggers.Add(c); _freshTriggers.Add(c); }
+        c.Owner?.Body?.SetActivationState(true);
         c.BuiltScale = scale;
         c.BuiltLayer = c.GameObject.Layer;
         c.SyncedVersion = t.Version;
@@ -506,6 +554,7 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
         bool moved = translation.LengthSquared() > 1e-12f;
         bool turned = MathF.Abs(rotation.W) < 0.9999999f;
         if (!moved && !turned) return shape;
+        if (!turned) return new TransformedShape(shape, translation);
         var m = JMatrix.CreateFromQuaternion(Quaternion.Normalize(rotation));
         return new TransformedShape(shape, translation, m);
     }
@@ -516,6 +565,7 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
         if (shape is null) return;
         c.Shape = null;
         c.ShapeDirty = true;
+        if (c.BuiltTrigger) { _triggers.Remove(c); _freshTriggers.Remove(c); }
         _byShape.Remove(shape);
         _byShapeId.Remove(shape.ShapeId);
         if (_jw.IsDisposed) { c.StaticBody = null; return; }
@@ -564,28 +614,26 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
 
     // ---------------------------------------------------------------- triggers
 
+    /// <summary>
+    /// Trigger pairs of this step: the broad phase hands over every pair of a trigger with an awake body
+    /// during the step; each is confirmed by an exact overlap test. A pair that overlapped before and whose
+    /// two bodies are both at rest (asleep or static, not moved by code this step) still overlaps.
+    /// </summary>
     private void FindTriggerPairs()
     {
         _pairsNext.Clear();
-        var tree = _jw.DynamicTree;
-        foreach (var c in _colliders)
+        if (_freshTriggers.Count > 0) AddFreshTriggerCandidates();
+        foreach (var p in _candidatePairs)
         {
-            if (!c.IsTrigger || c.Shape is not { } shape || shape.RigidBody is not { } body) continue;
-            _candidates.Clear();
-            var box = shape.WorldBoundingBox;
-            tree.Query(_candidates, box);
-            foreach (var proxy in _candidates)
-            {
-                if (proxy is not RigidBodyShape other || ReferenceEquals(other, shape)) continue;
-                if (!_byShape.TryGetValue(other, out var o) || other.RigidBody is not { } otherBody) continue;
-                if (ReferenceEquals(otherBody, body)) continue;
-                if (c.Owner is null && o.Owner is null) continue;
-                if (!CanCollide(c, o)) continue;
-                long key = PairKey(c.Id, o.Id);
-                if (_pairsNext.ContainsKey(key)) continue;
-                if (!NarrowPhase.Overlap(shape, other, body.Orientation, otherBody.Orientation, body.Position, otherBody.Position)) continue;
-                _pairsNext[key] = new TriggerPair(c, o);
-            }
+            if (p.A.Shape is not { } sa || p.B.Shape is not { } sb || sa.RigidBody is not { } ba || sb.RigidBody is not { } bb) continue;
+            if (ReferenceEquals(ba, bb)) continue;
+            if (!NarrowPhase.Overlap(sa, sb, ba.Orientation, bb.Orientation, ba.Position, bb.Position)) continue;
+            _pairsNext[PairKey(p.A.Id, p.B.Id)] = p;
+        }
+        foreach (var (key, pair) in _pairs)
+        {
+            if (_candidateKeys.Contains(key) || _pairsNext.ContainsKey(key)) continue;
+            if (AtRest(pair.A) && AtRest(pair.B) && CanCollide(pair.A, pair.B) && pair.A.BuiltTrigger | pair.B.BuiltTrigger) _pairsNext[key] = pair;
         }
         _enter.Clear();
         _stay.Clear();
@@ -600,15 +648,37 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
         (_pairs, _pairsNext) = (_pairsNext, _pairs);
     }
 
+    /// <summary>A trigger new to the world may surround sleeping bodies the broad phase does not pair: look for them once.</summary>
+    private void AddFreshTriggerCandidates()
+    {
+        foreach (var c in _freshTriggers)
+        {
+            if (c.Shape is not { } shape) continue;
+            _candidates.Clear();
+            var box = shape.WorldBoundingBox;
+            _jw.DynamicTree.Query(_candidates, box);
+            foreach (var proxy in _candidates)
+            {
+                if (proxy is not RigidBodyShape other || ReferenceEquals(other, shape) || ColliderOf(other) is not { } o) continue;
+                if (c.Owner is null && o.Owner is null || !CanCollide(c, o)) continue;
+                if (_candidateKeys.Add(PairKey(c.Id, o.Id))) _candidatePairs.Add(new TriggerPair(c, o));
+            }
+        }
+        _freshTriggers.Clear();
+    }
+
+    private bool AtRest(Collider c)
+    {
+        if (c.Shape?.RigidBody is not { } body || c.MovedAtStep == _stepIndex) return false;
+        if (c.Owner is { } rb) return !body.IsActive && rb.TeleportedAtStep != _stepIndex;
+        return true;
+    }
+
     private void DispatchTriggers()
     {
-        if (_enter.Count == 0 && _stay.Count == 0 && _exit.Count == 0) return;
-        var enter = _enter.ToArray();
-        var stay = _stay.ToArray();
-        var exit = _exit.ToArray();
-        foreach (var p in enter) SendPair(p, CallbackKind.TriggerEnter);
-        foreach (var p in stay) SendPair(p, CallbackKind.TriggerStay);
-        foreach (var p in exit) SendPair(p, CallbackKind.TriggerExit);
+        for (int i = 0; i < _enter.Count; i++) SendPair(_enter[i], CallbackKind.TriggerEnter);
+        for (int i = 0; i < _stay.Count; i++) SendPair(_stay[i], CallbackKind.TriggerStay);
+        for (int i = 0; i < _exit.Count; i++) SendPair(_exit[i], CallbackKind.TriggerExit);
     }
 
     private void SendPair(TriggerPair p, CallbackKind kind)
@@ -626,41 +696,63 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
         Collect(go);
         var ownerGo = receiver.Owner?.GameObject;
         if (ownerGo is not null && !ReferenceEquals(ownerGo, go)) Collect(ownerGo);
-        if (_receivers.Count == 0) return;
-        var list = _receivers.ToArray();
-        foreach (var b in list)
+        int count = _receivers.Count;
+        if (count == 0) return;
+        var list = System.Buffers.ArrayPool<Behaviour>.Shared.Rent(count);
+        _receivers.CopyTo(list);
+        _receivers.Clear();
+        try
         {
-            if (!b.IsActiveAndEnabled) continue;
-            try
+            for (int i = 0; i < count; i++) Call(list[i], kind, other, collision);
+        }
+        finally
+        {
+            Array.Clear(list, 0, count);
+            System.Buffers.ArrayPool<Behaviour>.Shared.Return(list);
+        }
+    }
+
+    private void Call(Behaviour b, CallbackKind kind, Collider? other, Collision? collision)
+    {
+        if (!b.IsActiveAndEnabled) return;
+        try
+        {
+            switch (kind)
             {
-                switch (kind)
-                {
-                    case CallbackKind.TriggerEnter: b.OnTriggerEnter(other!); break;
-                    case CallbackKind.TriggerStay: b.OnTriggerStay(other!); break;
-                    case CallbackKind.TriggerExit: b.OnTriggerExit(other!); break;
-                    default: b.OnCollisionEnter(collision!); break;
-                }
+                case CallbackKind.TriggerEnter: b.OnTriggerEnter(other!); break;
+                case CallbackKind.TriggerStay: b.OnTriggerStay(other!); break;
+                case CallbackKind.TriggerExit: b.OnTriggerExit(other!); break;
+                default: b.OnCollisionEnter(collision!); break;
             }
-            catch (Exception ex)
+        }
+        catch (Exception ex)
+        {
+            string what = kind switch
             {
-                _world.Log.Error($"Exception in {b.GetType().Name}.{kind switch { CallbackKind.TriggerEnter => "OnTriggerEnter", CallbackKind.TriggerStay => "OnTriggerStay", CallbackKind.TriggerExit => "OnTriggerExit", _ => "OnCollisionEnter" }} of \"{(b.IsDestroyed ? "(destroyed)" : b.Name)}\"", ex);
-            }
+                CallbackKind.TriggerEnter => "OnTriggerEnter",
+                CallbackKind.TriggerStay => "OnTriggerStay",
+                CallbackKind.TriggerExit => "OnTriggerExit",
+                _ => "OnCollisionEnter",
+            };
+            _world.Log.Error($"Exception in {b.GetType().Name}.{what} of \"{(b.IsDestroyed ? "(destroyed)" : b.Name)}\"", ex);
         }
     }
 
     private void Collect(GameObject go)
     {
         if (!go.ActiveInHierarchy) return;
-        foreach (var c in go.Components)
-            if (c is Behaviour b && b.IsActiveAndEnabled) _receivers.Add(b);
+        var components = go.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour { Enabled: true, IsDestroyed: false } b) _receivers.Add(b);
     }
 
     // ---------------------------------------------------------------- queries
 
     private bool Accepts(RigidBodyShape shape)
     {
-        if (!_byShape.TryGetValue(shape, out var c)) return false;
-        if ((_qMask & (1 << (c.GameObject.Layer & 31))) == 0) return false;
+        var c = ColliderOf(shape);
+        if (c is null) return false;
+        if ((_qMask & (1 << (c.BuiltLayer & 31))) == 0) return false;
         if (c.IsTrigger && !_qTriggers) return false;
         return _qAccept is null || _qAccept(c);
     }

@@ -26,6 +26,7 @@ public sealed class Rigidbody : Component
     internal PhysicsSystem? System;
     internal JRigidBody? Body;
     internal int SyncedVersion = -1;
+    internal int TeleportedAtStep = -1;
     internal bool PropsDirty = true;
     internal bool MassDirty = true;
     internal readonly List<Collider> Colliders = new();
@@ -131,7 +132,7 @@ public sealed class Rigidbody : Component
         {
             if (!Finite(value)) { RejectVector("position", value); return; }
             Transform.Position = value;
-            if (Body is { } b) { b.Position = value; SyncedVersion = Transform.Version; }
+            if (Body is { } b) { b.Position = value; SyncedVersion = Transform.Version; TeleportedAtStep = System?.PendingStep ?? -1; }
             HasMovePosition = false;
         }
     }
@@ -145,10 +146,19 @@ public sealed class Rigidbody : Component
             if (!float.IsFinite(value.X + value.Y + value.Z + value.W) || value.LengthSquared() < 1e-12f) { World.Log.Warning($"Rigidbody of \"{Name}\": rotation {value} ignored"); return; }
             var q = Quaternion.Normalize(value);
             Transform.Rotation = q;
-            if (Body is { } b) { b.Orientation = q; SyncedVersion = Transform.Version; }
+            if (Body is { } b) { b.Orientation = q; SyncedVersion = Transform.Version; TeleportedAtStep = System?.PendingStep ?? -1; }
             HasMoveRotation = false;
         }
     }
+
+    /// <summary>A body that may not sleep stays awake at rest (characters); default true.</summary>
+    public bool CanSleep
+    {
+        get => _canSleep;
+        set { if (_canSleep != value) { _canSleep = value; PropsDirty = true; } }
+    }
+
+    private bool _canSleep = true;
 
     /// <summary>Whether the body is in the physics world (its object is active).</summary>
     public bool IsInWorld => Body is not null;

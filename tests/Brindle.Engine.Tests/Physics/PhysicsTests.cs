@@ -96,6 +96,30 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_body_that_comes_to_rest_and_sleeps_inside_a_trigger_stays_inside_and_a_new_trigger_around_it_sees_it()
+    {
+        var w = _worlds.Create();
+        ContactLog zone;
+        Rigidbody crate;
+        using (w.Enter())
+        {
+            Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            zone = Box("zone", new Vector3(0, 1, 0), new Vector3(3, 2, 3), trigger: true).AddComponent<ContactLog>();
+            crate = Ball("crate", new Vector3(0, 1.5f, 0)).GetComponent<Rigidbody>()!;
+        }
+        Steps(w, 250);
+        Assert.True(crate.IsSleeping);
+        Assert.Equal("enter:crate", zone.Events[0]);
+        Assert.Equal(249, zone.Events.Count(e => e == "stay:crate"));
+        Assert.DoesNotContain("exit:crate", zone.Events);
+
+        ContactLog late;
+        using (w.Enter()) late = Box("late", new Vector3(0, 0.5f, 0), new Vector3(2, 2, 2), trigger: true).AddComponent<ContactLog>();
+        Steps(w, 3);
+        Assert.Equal(new[] { "enter:crate", "stay:crate", "stay:crate" }, late.Events);
+    }
+
+    [Fact]
     public void A_falling_body_lands_once_on_static_geometry_with_the_normal_pointing_up()
     {
         var w = _worlds.Create();
