@@ -30,6 +30,7 @@ public sealed class CharacterMovement : Behaviour
     private float _groundYawRate;
     private Quaternion _targetRotation = Quaternion.Identity;
     private Predicate<Collider>? _notSelf;
+    private int _seenExternalChanges;
 
     /// <summary>How far from a ledge's edge (horizontally, from the capsule's axis) the character can still stand. Default 0.2.</summary>
     public float PerchOffset { get; set; } = 0.2f;
@@ -78,6 +79,9 @@ public sealed class CharacterMovement : Behaviour
     /// Writing sets it for the coming physics step.
     /// </summary>
     public Vector3 Velocity { get; set; }
+
+    /// <summary>Whether code changed the body's velocity (an impulse, a launch) since the last step.</summary>
+    public bool PushedByCode { get; private set; }
 
     /// <summary>The body's world velocity (own velocity plus the ground's).</summary>
     public Vector3 WorldVelocity => _rigidbody?.Velocity ?? Vector3.Zero;
@@ -197,6 +201,8 @@ public sealed class CharacterMovement : Behaviour
         _reference = groundBody is not null ? groundBody.GetPointVelocity(position) : Vector3.Zero;
         _groundYawRate = groundBody is not null ? groundBody.GetYawRate() : 0f;
         var world = rb.Velocity;
+        PushedByCode = rb.ExternalVelocityChanges != _seenExternalChanges;
+        _seenExternalChanges = rb.ExternalVelocityChanges;
         Velocity = groundBody is not null && ReferenceEquals(groundBody, _lastGroundBody) ? world - _lastReference : world - _reference;
         _lastGroundBody = groundBody;
     }
@@ -206,7 +212,7 @@ public sealed class CharacterMovement : Behaviour
     {
         var rb = Rigidbody;
         if (!Rigidbody.Finite(Velocity)) Velocity = Vector3.Zero;
-        rb.Velocity = Velocity + _reference;
+        rb.SetVelocityQuietly(Velocity + _reference);
         _lastReference = _reference;
 
         if (_groundYawRate != 0f)

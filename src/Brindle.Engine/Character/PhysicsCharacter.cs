@@ -71,8 +71,8 @@ public class PhysicsCharacter : Behaviour
 
     public bool CanEverSprint = true;
 
-    /// <summary>Outside pushes along the ground normal faster than this (m/s) lift the character off the ground.</summary>
-    public float LaunchSpeedThreshold = 2f;
+    /// <summary>A push by code (impulse, velocity change) away from the ground faster than this (m/s) lifts the character off it.</summary>
+    public float LaunchSpeedThreshold = 0.5f;
 
     /// <summary>Raised after the movement mode changed, with the previous mode.</summary>
     public event Action<MovementMode>? MovementModeChanged;
@@ -404,7 +404,8 @@ public class PhysicsCharacter : Behaviour
         }
         var n = motor.CurrentGround.Normal;
         var v = motor.Velocity;
-        if (Vector3.Dot(v, n) > LaunchSpeedThreshold)
+        float vn = Vector3.Dot(v, n);
+        if (motor.PushedByCode && vn > LaunchSpeedThreshold)
         {
             motor.PauseGroundConstraint();
             SetMovementMode(MovementMode.Falling);
@@ -422,10 +423,14 @@ public class PhysicsCharacter : Behaviour
             Raise(Jumped, "jump");
             return;
         }
-        var tangent = v - n * Vector3.Dot(v, n);
+        var tangent = v - n * vn;
         var desiredOnGround = ProjectOnGround(desired, n);
         var next = CalcVelocity(tangent, desiredOnGround, GroundFriction, false, dt);
-        motor.Velocity = next + motor.GroundSnapVelocity(dt);
+        // Contacts lifting the character (a step's edge, the foot of a slope) keep their lift, spent by
+        // gravity; otherwise it is held down onto the ground.
+        if (vn > 0f) next += n * MathF.Max(0f, vn - GravityMagnitude * dt);
+        else next += motor.GroundSnapVelocity(dt);
+        motor.Velocity = next;
     }
 
     private void FallingStep(CharacterMovement motor, Vector3 desired, float dt)
@@ -433,7 +438,7 @@ public class PhysicsCharacter : Behaviour
         var up = GetUpVector();
         var v = motor.Velocity;
         float vUp = Vector3.Dot(v, up);
-        if (motor.IsOnWalkableGround && motor.IsConstrainedToGround && vUp <= 0.01f && motor.CurrentGround.Distance <= 0.06f)
+        if (motor.IsOnWalkableGround && motor.IsConstrainedToGround && Vector3.Dot(v, motor.CurrentGround.Normal) <= 0.01f && motor.CurrentGround.Distance <= 0.06f)
         {
             SetMovementMode(MovementMode.Walking);
             Raise(Landed, "landing");

@@ -109,7 +109,17 @@ public sealed class Rigidbody : Component
             if (!Finite(value)) { RejectVector("velocity", value); return; }
             _velocity = value;
             if (Body is { } b && !_isKinematic) b.Velocity = value;
+            ExternalVelocityChanges++;
         }
+    }
+
+    /// <summary>Counts velocity changes made by code (setter, forces); engine parts that drive the body themselves use <see cref="SetVelocityQuietly"/>.</summary>
+    internal int ExternalVelocityChanges;
+
+    internal void SetVelocityQuietly(Vector3 value)
+    {
+        _velocity = value;
+        if (Body is { } b && !_isKinematic) b.Velocity = value;
     }
 
     /// <summary>Angular velocity in world space, radians per second.</summary>
@@ -168,6 +178,7 @@ public sealed class Rigidbody : Component
     {
         if (!Finite(force)) { RejectVector("force", force); return; }
         if (_isKinematic) return;
+        ExternalVelocityChanges++;
         switch (mode)
         {
             case ForceMode.Impulse:

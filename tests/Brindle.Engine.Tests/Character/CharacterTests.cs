@@ -212,6 +212,48 @@ public sealed class CharacterTests : IDisposable
         Assert.True(c.Transform.Position.Z > 4f);
     }
 
+    [Theory]
+    [InlineData("steps", 0f, true)]
+    [InlineData("ramp", 15f, true)]
+    [InlineData("ramp", 35f, true)]
+    [InlineData("ramp", 65f, false)] // steeper than the walkable 50 degrees
+    public void A_character_walks_up_steps_and_walkable_slopes_but_not_steeper_ones(string kind, float angle, bool climbs)
+    {
+        var w = _worlds.Create();
+        PhysicsCharacter c;
+        float top;
+        using (w.Enter())
+        {
+            Floor();
+            if (kind == "steps")
+            {
+                for (int i = 0; i < 6; i++) { float h = 0.15f * (i + 1); Box("step", new Vector3(0, h * 0.5f, 3 + i * 0.5f), new Vector3(3, h, 0.5f)); }
+                Box("landing", new Vector3(0, 0.45f, 8f), new Vector3(3, 0.9f, 4f));
+                top = 0.9f;
+            }
+            else
+            {
+                float rad = angle * MathF.PI / 180f, length = 3f / MathF.Sin(rad);
+                var ramp = Box("ramp", new Vector3(0, MathF.Sin(rad) * length * 0.5f - 0.15f * MathF.Cos(rad), 2 + MathF.Cos(rad) * length * 0.5f), new Vector3(3, 0.3f, length));
+                ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -rad);
+                Box("landing", new Vector3(0, 1.5f, 2 + MathF.Cos(rad) * length + 15f), new Vector3(3, 3, 30f));
+                top = 3f;
+            }
+            c = Spawn(Vector3.Zero);
+        }
+        c.MovementInput = new Vector2(0, 1);
+        Run(w, kind == "steps" ? 2.2f : 4.5f);
+        if (climbs)
+        {
+            Assert.InRange(c.Transform.Position.Y, top - 0.05f, top + 0.05f);
+            Assert.True(c.IsWalking());
+        }
+        else
+        {
+            Assert.True(c.Transform.Position.Y < 1f, $"climbed to {c.Transform.Position}");
+        }
+    }
+
     [Fact]
     public void A_character_stops_at_a_wall()
     {
