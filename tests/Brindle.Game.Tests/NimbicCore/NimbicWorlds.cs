@@ -17,22 +17,13 @@ public sealed class FakeDevice(string id = "device-1", bool reachable = true) : 
 /// <summary>Manual-clock Worlds with temporary data folders, pointed at a test server; removed on dispose.</summary>
 public sealed class NimbicWorlds : IDisposable
 {
-    private readonly List<World> _worlds = new();
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "brindle-tests", Guid.NewGuid().ToString("N"));
+    private readonly TestWorlds _worlds = new();
 
-    public SceneRegistry Scenes { get; } = new();
+    public SceneRegistry Scenes => _worlds.Scenes;
 
     public World Create(string? baseUrl = null, IDeviceInfo? device = null, string name = "client")
     {
-        var world = new World(new WorldOptions
-        {
-            Name = name,
-            Clock = new ManualClock(),
-            DataFolder = Path.Combine(_root, name + _worlds.Count),
-            Scenes = Scenes,
-            Seed = 1,
-        });
-        _worlds.Add(world);
+        var world = _worlds.Create(name);
         var config = NimbicCoreConfig.For(world);
         config.BaseUrl = baseUrl ?? "http://127.0.0.1:9";
         config.Device = device ?? new FakeDevice();
@@ -54,10 +45,5 @@ public sealed class NimbicWorlds : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        foreach (var w in _worlds) w.Dispose();
-        try { Directory.Delete(_root, true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _worlds.Dispose();
 }

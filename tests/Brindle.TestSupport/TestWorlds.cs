@@ -1,6 +1,6 @@
 using Brindle.Engine.Core;
 
-namespace Brindle.Engine.Tests;
+namespace Brindle.TestSupport;
 
 /// <summary>Worlds on a manual clock with their own temporary data folder, removed on dispose.</summary>
 public sealed class TestWorlds : IDisposable

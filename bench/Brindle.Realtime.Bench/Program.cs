@@ -1,0 +1,208 @@
+using System.Diagnostics;
+using System.Globalization;
+using Brindle.Realtime.Server;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Brindle.Realtime.Bench;
+
+/// <summary>
+/// Load benchmarks of the room server against a bare relay of the same messages, both in child
+/// processes on 127.0.0.1. Usage: <c>a|b|c|d|all</c>. Every run stops by itself.
+/// </summary>
+internal static class Program
+{
+    private const int DriverThreads = 6;
+
+    private static int Main(string[] args)
+    {
+        if (args.Length >= 2 && args[0] == "serve")
+        {
+            return Serve(args[1], args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 0);
+        }
+
+        var which = args.Length > 0 ? args[0] : "all";
+        if (which is "a" or "all")
+        {
+            Throughput();
+        }
+
+        if (which is "b" or "all")
+        {
+            RoundTrip();
+        }
+
+        if (which is "c" or "all")
+        {
+            Bandwidth();
+        }
+
+        if (which is "d" or "all")
+        {
+            RoomCapacity();
+        }
+
+        if (which == "probe")
+        {
+            foreach (var kind in new[] { "raw", "ours", "raw", "ours" })
+            {
+                var r = Run(kind, int.Parse(args[1], CultureInfo.InvariantCulture), 10, 20, 0, 3);
+                Console.WriteLine($"{kind}: one-way p50 {r.P50:F3} p99 {r.P99:F3} ms, server {r.ServerCores:F2} cores");
+            }
+        }
+
+        return 0;
+    }
+
+    private static int Serve(string kind, double flushMs)
+    {
+        IDisposable server;
+        int port;
+        if (kind == "raw")
+        {
+            var relay = new RawRelay();
+            server = relay;
+            port = relay.Port;
+        }
+        else
+        {
+            var options = new RoomServerOptions
+            {
+                OperationsPerSecond = 1e6,
+                OperationBurst = 1e6,
+                StreamEntriesPerSecond = 1e6,
+                StreamEntryBurst = 1e6,
+                RoomCreationsPerMinute = 1000,
+                StreamFlushIntervalSeconds = flushMs / 1000,
+            };
+            var host = RealtimeServerHost.StartUdp(System.Net.IPAddress.Loopback, 0, options, NullLoggerFactory.Instance);
+            server = host;
+            port = host.Port;
+        }
+
+        Console.WriteLine($"PORT {port}");
+        Console.Out.Flush();
+        Console.In.ReadToEnd();
+        server.Dispose();
+        return 0;
+    }
+
+    private sealed record Result(double StreamsPerSecond, double CallsPerSecond, double ServerCores, double P50, double P99, double RttP50, double RttP99, double Expected);
+
+    /// <summary>Runs one load: rooms of bots against one server kind; measures for <paramref name="seconds"/>.</summary>
+    private static Result Run(string kind, int rooms, int roomSize, double streamHz, double callHz, double seconds, double probeHz = 0, double flushMs = 0, bool timestamped = true)
+    {
+        using var server = new ServerProcess(kind, flushMs);
+        var random = new Random(7);
+        var bots = new List<Bot>();
+        for (var r = 0; r < rooms; r++)
+        {
+            for (var i = 0; i < roomSize; i++)
+            {
+                var plan = new BotPlan(r, i, roomSize, streamHz, callHz, r == 0 && i == 0 ? probeHz : 0, timestamped, TransformOnly: false);
+                bots.Add(kind == "raw" ? new RawBot(server.Port, plan, random) : new OursBot(server.Port, plan, random));
+                if (kind != "raw" && i == 0)
+                {
+                    Thread.Sleep(1);
+                }
+            }
+        }
+
+        using var fleet = new Fleet(bots, DriverThreads);
+        if (!fleet.WaitReady(TimeSpan.FromSeconds(20)))
+        {
+            Console.WriteLine($"  ({kind}: only {bots.Count(b => b.Ready)} of {bots.Count} bots ready)");
+        }
+
+        Thread.Sleep(1000);
+        fleet.ResetMetrics();
+        var cpu0 = server.CpuTime;
+        var watch = Stopwatch.StartNew();
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        var elapsed = watch.Elapsed.TotalSeconds;
+        var cpu = (server.CpuTime - cpu0).TotalSeconds;
+        fleet.Dispose();
+        var streams = bots.Sum(b => b.Metrics.StreamsReceived);
+        var calls = bots.Sum(b => b.Metrics.CallsReceived);
+        var latency = bots.SelectMany(b => b.Metrics.StreamLatencyMs).ToList();
+        var rtt = bots.SelectMany(b => b.Metrics.EchoRttMs).ToList();
+        var expected = rooms * roomSize * (roomSize - 1) * streamHz;
+        return new Result(streams / elapsed, calls / elapsed, cpu / elapsed, Metrics.Percentile(latency, 50), Metrics.Percentile(latency, 99), Metrics.Percentile(rtt, 50), Metrics.Percentile(rtt, 99), expected);
+    }
+
+    private static void Throughput()
+    {
+        Console.WriteLine("(a) 10-player rooms, streams at the given rate per player plus calls at a tenth of it; delivered messages/s");
+        Console.WriteLine("rooms  rate/player  | raw: delivered/s  cores  per-core | ours: delivered/s  cores  per-core | ratio  ratio/core");
+        foreach (var (rooms, hz) in new[] { (20, 20.0), (20, 100.0), (20, 250.0), (20, 500.0), (20, 1000.0) })
+        {
+            var raw = Run("raw", rooms, 10, hz, hz / 10, 3);
+            var ours = Run("ours", rooms, 10, hz, hz / 10, 3);
+            var r = raw.StreamsPerSecond + raw.CallsPerSecond;
+            var o = ours.StreamsPerSecond + ours.CallsPerSecond;
+            Console.WriteLine($"{rooms,5}  {hz,11:F0}  | {r,16:F0}  {raw.ServerCores,5:F2}  {r / raw.ServerCores,8:F0} | {o,17:F0}  {ours.ServerCores,5:F2}  {o / ours.ServerCores,8:F0} | {o / r,5:F2}  {(o / ours.ServerCores) / (r / raw.ServerCores),9:F2}");
+        }
+    }
+
+    private static void RoundTrip()
+    {
+        Console.WriteLine("(b) round trip of a remote call to oneself through the server, 200 probes/s, background 20 rooms x 10 at 20 Hz + 2 calls/s");
+        var raw = Run("raw", 20, 10, 20, 2, 5, probeHz: 200);
+        var ours = Run("ours", 20, 10, 20, 2, 5, probeHz: 200);
+        Console.WriteLine($"raw:  p50 {raw.RttP50:F3} ms  p99 {raw.RttP99:F3} ms");
+        Console.WriteLine($"ours: p50 {ours.RttP50:F3} ms  p99 {ours.RttP99:F3} ms   added at p99: {ours.RttP99 - raw.RttP99:F3} ms");
+    }
+
+    private static void Bandwidth()
+    {
+        Console.WriteLine("(c) bytes/s one client receives in a 32-player room, every body streaming at 20 Hz (UDP payload; +28 B/datagram for IP/UDP headers)");
+        foreach (var (transformOnly, flushMs) in new[] { (true, 0.0), (false, 0.0), (false, 10.0) })
+        {
+            using var server = new ServerProcess("ours", flushMs);
+            var random = new Random(3);
+            var bots = new List<Bot>();
+            var listener = new Brindle.Realtime.Transport.UdpClientTransport("127.0.0.1", server.Port, new Brindle.Realtime.Transport.UdpTransportSettings { ManualMode = true, BindAddress = System.Net.IPAddress.Loopback });
+            var listenerBot = new ListenerBot(server.Port, listener);
+            for (var i = 0; i < 31; i++)
+            {
+                bots.Add(new OursBot(server.Port, new BotPlan(0, i, 32, 20, 0, 0, Timestamped: false, transformOnly), random));
+            }
+
+            bots.Add(listenerBot);
+            using var fleet = new Fleet(bots, 2);
+            fleet.WaitReady(TimeSpan.FromSeconds(20));
+            Thread.Sleep(1000);
+            var b0 = listener.SocketBytesReceived;
+            var p0 = listener.SocketPacketsReceived;
+            var watch = Stopwatch.StartNew();
+            Thread.Sleep(5000);
+            var s = watch.Elapsed.TotalSeconds;
+            var bytes = (listener.SocketBytesReceived - b0) / s;
+            var packets = (listener.SocketPacketsReceived - p0) / s;
+            Console.WriteLine($"{(transformOnly ? "transform only (16 B/tick)" : "transform + body values (31 B/tick)"),-38} flush {flushMs,4:F0} ms: {bytes / 1024,6:F1} KB/s in {packets,5:F0} datagrams/s ({(bytes + (28 * packets)) / 1024:F1} KB/s with IP/UDP headers)");
+        }
+    }
+
+    private static void RoomCapacity()
+    {
+        Console.WriteLine("(d) 10-player rooms at 20 Hz: one-way stream latency by room count (p99 < 5 ms wanted)");
+        Console.WriteLine("rooms | raw p50/p99 ms  delivered | ours p50/p99 ms  delivered");
+        int rawBest = 0, oursBest = 0;
+        foreach (var rooms in new[] { 10, 25, 50, 75, 100 })
+        {
+            var raw = Run("raw", rooms, 10, 20, 0, 3);
+            var ours = Run("ours", rooms, 10, 20, 0, 3);
+            Console.WriteLine($"{rooms,5} | {raw.P50,6:F2}/{raw.P99,6:F2}  {raw.StreamsPerSecond / raw.Expected,8:P1} | {ours.P50,6:F2}/{ours.P99,6:F2}  {ours.StreamsPerSecond / ours.Expected,8:P1}");
+            if (raw.P99 < 5 && raw.StreamsPerSecond > 0.95 * raw.Expected)
+            {
+                rawBest = rooms;
+            }
+
+            if (ours.P99 < 5 && ours.StreamsPerSecond > 0.95 * ours.Expected)
+            {
+                oursBest = rooms;
+            }
+        }
+
+        Console.WriteLine($"largest count under 5 ms p99: raw {rawBest}, ours {oursBest}, ratio {(rawBest == 0 ? double.NaN : (double)oursBest / rawBest):F2}");
+    }
+}

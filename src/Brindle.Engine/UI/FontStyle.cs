@@ -1,0 +1,7 @@
+namespace Brindle.Engine.UI;
+
+public enum FontStyle
+{
+    Normal,
+    Bold,
+}

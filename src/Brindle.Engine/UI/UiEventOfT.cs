@@ -1,0 +1,29 @@
+namespace Brindle.Engine.UI;
+
+/// <summary>A list of listeners taking one value; same rules as <see cref="UiEvent"/>.</summary>
+public sealed class UiEvent<T>
+{
+    private readonly List<Action<T>> _listeners = new();
+
+    public int ListenerCount => _listeners.Count;
+
+    public void AddListener(Action<T> listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        _listeners.Add(listener);
+    }
+
+    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke(T value)
+    {
+        if (_listeners.Count == 0) return;
+        foreach (var l in _listeners.ToArray())
+        {
+            try { l(value); }
+            catch (Exception ex) { UiEventErrors.Report(ex); }
+        }
+    }
+}

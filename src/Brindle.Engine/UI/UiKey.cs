@@ -1,0 +1,14 @@
+namespace Brindle.Engine.UI;
+
+/// <summary>Editing keys the host feeds to the focused input field.</summary>
+public enum UiKey
+{
+    Backspace,
+    Delete,
+    Enter,
+    Escape,
+    Left,
+    Right,
+    Home,
+    End,
+}

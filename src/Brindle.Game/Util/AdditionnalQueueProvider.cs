@@ -1,0 +1,12 @@
+using Brindle.Engine.Core;
+using Brindle.Game.Util.Lumo;
+
+namespace Brindle.Game.Util;
+
+/// <summary>A queue provider that hands out its level-data list of templates.</summary>
+public sealed class AdditionnalQueueProvider : QueueProvider
+{
+    public List<Template> addTemplateList = new();
+
+    public override List<Template> GetTemplates() => addTemplateList;
+}

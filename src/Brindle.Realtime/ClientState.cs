@@ -1,0 +1,11 @@
+namespace Brindle.Realtime;
+
+public enum ClientState
+{
+    Disconnected,
+    Connecting,
+    Connected,
+    Joining,
+    InRoom,
+    Leaving,
+}

@@ -1,0 +1,9 @@
+namespace Brindle.Realtime;
+
+public enum RealtimeLogLevel
+{
+    Debug,
+    Information,
+    Warning,
+    Error,
+}
