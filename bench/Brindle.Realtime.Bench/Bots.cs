@@ -150,7 +150,7 @@ internal sealed class OursBot : Bot
 
     private static long Join(int lo, int hi) => ((long)hi << 32) | (uint)lo;
 
-    private void OnStream(int view, Player? sender, StateStreamReader r)
+    private void OnStream(int view, NetPlayer? sender, StateStreamReader r)
     {
         Metrics.StreamsReceived++;
         if (_plan.Timestamped)

@@ -50,7 +50,7 @@ public sealed class RealtimeClient : IDisposable
         _transport = transport;
         _clock = clock ?? new SystemClock();
         _log = log ?? NullRealtimeLog.Instance;
-        LocalPlayer = new Player(this, 0, string.Empty, isLocal: true);
+        LocalPlayer = new NetPlayer(this, 0, string.Empty, isLocal: true);
     }
 
     public event Action? Connected;
@@ -83,18 +83,18 @@ public sealed class RealtimeClient : IDisposable
     /// <summary>Any other operation the server refused: operation name, code, message.</summary>
     public event Action<string, ErrorCode, string>? OperationFailed;
 
-    public event Action<Player>? PlayerEntered;
+    public event Action<NetPlayer>? PlayerEntered;
 
-    public event Action<Player>? PlayerLeft;
+    public event Action<NetPlayer>? PlayerLeft;
 
-    public event Action<Player>? MasterClientSwitched;
+    public event Action<NetPlayer>? MasterClientSwitched;
 
-    public event Action<Player>? PlayerNickNameChanged;
+    public event Action<NetPlayer>? PlayerNickNameChanged;
 
     /// <summary>The room's properties changed; the argument holds the changed keys and their new values (null = removed).</summary>
     public event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesChanged;
 
-    public event Action<Player, IReadOnlyDictionary<string, object?>>? PlayerPropertiesChanged;
+    public event Action<NetPlayer, IReadOnlyDictionary<string, object?>>? PlayerPropertiesChanged;
 
     /// <summary>Another client created a networked object (also every live object on joining a room).</summary>
     public event Action<NetObject>? ObjectInstantiated;
@@ -108,7 +108,7 @@ public sealed class RealtimeClient : IDisposable
     public event Action<RemoteCall>? RemoteCallReceived;
 
     /// <summary>One tick of a view's state stream: view number, sender, reader of the values in order.</summary>
-    public event Action<int, Player?, StateStreamReader>? StreamReceived;
+    public event Action<int, NetPlayer?, StateStreamReader>? StreamReceived;
 
     public ClientState State { get; private set; }
 
@@ -121,15 +121,15 @@ public sealed class RealtimeClient : IDisposable
     public Room? CurrentRoom => InRoom ? _room : null;
 
     /// <summary>The local player; it exists outside rooms too and keeps its nickname and properties.</summary>
-    public Player LocalPlayer { get; }
+    public NetPlayer LocalPlayer { get; }
 
-    public Player? MasterClient => CurrentRoom?.MasterClient;
+    public NetPlayer? MasterClient => CurrentRoom?.MasterClient;
 
     public bool IsMasterClient => LocalPlayer.IsMasterClient;
 
-    public IReadOnlyList<Player> PlayerList => CurrentRoom?.Players ?? [];
+    public IReadOnlyList<NetPlayer> PlayerList => CurrentRoom?.Players ?? [];
 
-    public IReadOnlyList<Player> PlayerListOthers => CurrentRoom?.Others ?? [];
+    public IReadOnlyList<NetPlayer> PlayerListOthers => CurrentRoom?.Others ?? [];
 
     /// <summary>The cached lobby room list (rooms removed from the list are dropped).</summary>
     public IReadOnlyCollection<RoomInfo> RoomList => _roomList.Values;
@@ -292,7 +292,7 @@ public sealed class RealtimeClient : IDisposable
     }
 
     /// <summary>Names a new master client; every client then gets <see cref="MasterClientSwitched"/>. Any client may.</summary>
-    public bool SetMasterClient(Player player)
+    public bool SetMasterClient(NetPlayer player)
     {
         if (!InRoom || CurrentRoom!.GetPlayer(player.ActorNumber) is null)
         {
@@ -411,7 +411,7 @@ public sealed class RealtimeClient : IDisposable
         _objects.TryGetValue(viewId, out var o) ? o.OwnerActor : _sceneOwners.GetValueOrDefault(viewId);
 
     /// <summary>The player who controls a view: its owner, or the master client for room-owned views.</summary>
-    public Player? GetController(int viewId)
+    public NetPlayer? GetController(int viewId)
     {
         var room = CurrentRoom;
         if (room is null)
@@ -437,9 +437,9 @@ public sealed class RealtimeClient : IDisposable
 
     /// <summary>
     /// Sends a remote call on a view by method name. Arguments: byte, bool, int, float, string, Vector2,
-    /// Vector3, Quaternion, bool[], byte[], <see cref="Player"/> or null. Every target goes through the
+    /// Vector3, Quaternion, bool[], byte[], <see cref="NetPlayer"/> or null. Every target goes through the
     /// server, so all receivers see calls in one order; <see cref="RpcTarget.All"/> comes back to the sender too.
-    /// Use <see cref="Rpc(int,string,Player,object?[])"/> for one player.
+    /// Use <see cref="Rpc(int,string,NetPlayer,object?[])"/> for one player.
     /// </summary>
     public bool Rpc(int viewId, string methodName, RpcTarget target, params object?[] args)
     {
@@ -451,7 +451,7 @@ public sealed class RealtimeClient : IDisposable
         return RpcCore(viewId, methodName, target, 0, args);
     }
 
-    public bool Rpc(int viewId, string methodName, Player target, params object?[] args) =>
+    public bool Rpc(int viewId, string methodName, NetPlayer target, params object?[] args) =>
         RpcCore(viewId, methodName, RpcTarget.Player, target.ActorNumber, args);
 
     /// <summary>
@@ -535,7 +535,7 @@ public sealed class RealtimeClient : IDisposable
 
     public void Dispose() => _transport.Dispose();
 
-    internal bool SetNickName(Player player, string nickName)
+    internal bool SetNickName(NetPlayer player, string nickName)
     {
         if (!player.IsLocal)
         {
@@ -560,7 +560,7 @@ public sealed class RealtimeClient : IDisposable
         return Send(TransportChannel.Reliable);
     }
 
-    internal bool SetPlayerProperties(Player player, IReadOnlyDictionary<string, object?> properties)
+    internal bool SetPlayerProperties(NetPlayer player, IReadOnlyDictionary<string, object?> properties)
     {
         if (!player.IsLocal)
         {
@@ -782,7 +782,7 @@ public sealed class RealtimeClient : IDisposable
                 return Refuse(operation, $"property keys are 1 to {WireLimits.MaxKeyChars} characters");
             }
 
-            if (!ValueCodec.IsSupported(value) || value is Player or ActorRef)
+            if (!ValueCodec.IsSupported(value) || value is NetPlayer or ActorRef)
             {
                 return Refuse(operation, $"property \"{key}\" has a type without a wire form ({value!.GetType().Name})");
             }
@@ -1197,7 +1197,7 @@ public sealed class RealtimeClient : IDisposable
         LocalPlayer.ActorNumber = localActor;
         foreach (var (actor, nick, props) in players)
         {
-            var player = actor == localActor ? LocalPlayer : new Player(this, actor, nick, isLocal: false);
+            var player = actor == localActor ? LocalPlayer : new NetPlayer(this, actor, nick, isLocal: false);
             player.NickName = nick;
             player.ReplaceProperties(props);
             room.AddPlayer(player);
@@ -1241,7 +1241,7 @@ public sealed class RealtimeClient : IDisposable
             throw new ProtocolException($"player {actor} joined twice");
         }
 
-        var player = new Player(this, actor, nick, isLocal: false);
+        var player = new NetPlayer(this, actor, nick, isLocal: false);
         player.ReplaceProperties(props);
         _room.AddPlayer(player);
         Raise(PlayerEntered, player);

@@ -5,9 +5,9 @@ public sealed class Room
 {
     private readonly RealtimeClient _client;
     private readonly Dictionary<string, object?> _properties = new(StringComparer.Ordinal);
-    private readonly SortedDictionary<int, Player> _players = [];
-    private Player[] _list = [];
-    private Player[] _others = [];
+    private readonly SortedDictionary<int, NetPlayer> _players = [];
+    private NetPlayer[] _list = [];
+    private NetPlayer[] _others = [];
 
     internal Room(RealtimeClient client, string name, int maxPlayers, bool isOpen, bool isVisible, double epoch, IReadOnlyList<string> lobbyProperties)
     {
@@ -32,22 +32,22 @@ public sealed class Room
 
     public int MasterClientId { get; internal set; }
 
-    public Player? MasterClient => GetPlayer(MasterClientId);
+    public NetPlayer? MasterClient => GetPlayer(MasterClientId);
 
     public IReadOnlyList<string> LobbyProperties { get; }
 
     public IReadOnlyDictionary<string, object?> CustomProperties => _properties;
 
     /// <summary>Every player in actor order, the local player included.</summary>
-    public IReadOnlyList<Player> Players => _list;
+    public IReadOnlyList<NetPlayer> Players => _list;
 
     /// <summary>Every player in actor order except the local player.</summary>
-    public IReadOnlyList<Player> Others => _others;
+    public IReadOnlyList<NetPlayer> Others => _others;
 
     /// <summary>Server clock reading (seconds) at the room's creation: the origin of the room's server time.</summary>
     internal double Epoch { get; }
 
-    public Player? GetPlayer(int actorNumber) =>
+    public NetPlayer? GetPlayer(int actorNumber) =>
         _players.TryGetValue(actorNumber, out var p) ? p : null;
 
     /// <summary>
@@ -68,13 +68,13 @@ public sealed class Room
 
     public override string ToString() => $"Room '{Name}' {PlayerCount}/{MaxPlayers}";
 
-    internal void AddPlayer(Player player)
+    internal void AddPlayer(NetPlayer player)
     {
         _players[player.ActorNumber] = player;
         Rebuild();
     }
 
-    internal bool RemovePlayer(int actorNumber, out Player? player)
+    internal bool RemovePlayer(int actorNumber, out NetPlayer? player)
     {
         var removed = _players.Remove(actorNumber, out player);
         if (removed)

@@ -4,8 +4,6 @@ using Brindle.Realtime;
 
 namespace Brindle.Game.Match;
 
-using Player = Brindle.Realtime.Player;
-
 /// <summary>
 /// Static access to the current World's multiplayer session, for game code. Reads are safe outside a room
 /// (false, null, empty or 0); operations that need a room log and do nothing.
@@ -30,15 +28,15 @@ public static class GameNetwork
 
     public static bool IsMasterClient => Session.IsMasterClient;
 
-    public static Player? LocalPlayer => Session.LocalPlayer;
+    public static NetPlayer? LocalPlayer => Session.LocalPlayer;
 
-    public static Player? MasterClient => Client?.MasterClient;
+    public static NetPlayer? MasterClient => Client?.MasterClient;
 
     public static Room? CurrentRoom => Client?.CurrentRoom;
 
-    public static IReadOnlyList<Player> PlayerList => Client?.PlayerList ?? Array.Empty<Player>();
+    public static IReadOnlyList<NetPlayer> PlayerList => Client?.PlayerList ?? Array.Empty<NetPlayer>();
 
-    public static IReadOnlyList<Player> PlayerListOthers => Client?.PlayerListOthers ?? Array.Empty<Player>();
+    public static IReadOnlyList<NetPlayer> PlayerListOthers => Client?.PlayerListOthers ?? Array.Empty<NetPlayer>();
 
     public static string NickName
     {
@@ -68,7 +66,7 @@ public static class GameNetwork
 
     public static bool LeaveRoom() => Client?.LeaveRoom() ?? false;
 
-    public static bool SetMasterClient(Player player) => Client?.SetMasterClient(player) ?? false;
+    public static bool SetMasterClient(NetPlayer player) => Client?.SetMasterClient(player) ?? false;
 
     public static GameObject? Instantiate(string template, Vector3 position, Quaternion rotation, IReadOnlyList<object?>? data = null) =>
         Session.Instantiate(template, position, rotation, data);

@@ -3,8 +3,6 @@ using Brindle.Realtime;
 
 namespace Brindle.Game.Match;
 
-using Player = Brindle.Realtime.Player;
-
 /// <summary>
 /// A behaviour that receives the multiplayer service's events while it is enabled (on the main thread, at
 /// the start of a frame) and reaches the network view on its object.
@@ -44,13 +42,13 @@ public abstract class NetworkBehaviour : Behaviour
 
     public virtual void OnLeftRoom() { }
 
-    public virtual void OnPlayerEnteredRoom(Player newPlayer) { }
+    public virtual void OnPlayerEnteredRoom(NetPlayer newPlayer) { }
 
-    public virtual void OnPlayerLeftRoom(Player otherPlayer) { }
+    public virtual void OnPlayerLeftRoom(NetPlayer otherPlayer) { }
 
-    public virtual void OnMasterClientSwitched(Player newMasterClient) { }
+    public virtual void OnMasterClientSwitched(NetPlayer newMasterClient) { }
 
     public virtual void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changedProperties) { }
 
-    public virtual void OnPlayerPropertiesUpdate(Player targetPlayer, IReadOnlyDictionary<string, object?> changedProperties) { }
+    public virtual void OnPlayerPropertiesUpdate(NetPlayer targetPlayer, IReadOnlyDictionary<string, object?> changedProperties) { }
 }

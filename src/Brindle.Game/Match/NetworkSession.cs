@@ -7,8 +7,6 @@ using Brindle.Realtime.Time;
 
 namespace Brindle.Game.Match;
 
-using Player = Brindle.Realtime.Player;
-
 /// <summary>
 /// A World's connection to the multiplayer service: the client, the network views by number, the
 /// objects the service created, remote-call dispatch by method name, the per-tick state streams and the
@@ -51,7 +49,7 @@ public sealed class NetworkSession : WorldSystem
     public bool IsMasterClient => Client is { InRoom: true } c && c.IsMasterClient;
 
     /// <summary>The local player (exists before connecting, so nickname and properties can be set early).</summary>
-    public Player? LocalPlayer => EnsureClient()?.LocalPlayer;
+    public NetPlayer? LocalPlayer => EnsureClient()?.LocalPlayer;
 
     public string NickName
     {
@@ -184,7 +182,7 @@ public sealed class NetworkSession : WorldSystem
         }
     }
 
-    private void OnStream(int viewId, Player? sender, StateStreamReader reader)
+    private void OnStream(int viewId, NetPlayer? sender, StateStreamReader reader)
     {
         if (!_views.TryGetValue(viewId, out var view) || view.IsDestroyed) return;
         if (Client is { } c && c.IsMine(viewId)) return;
@@ -285,7 +283,7 @@ public sealed class NetworkSession : WorldSystem
 
     // ------------------------------------------------------------------ remote calls
 
-    internal void SendRpc(NetworkView view, string method, RpcTarget target, Player? player, object?[] args)
+    internal void SendRpc(NetworkView view, string method, RpcTarget target, NetPlayer? player, object?[] args)
     {
         var c = Client;
         if (c is null || !c.InRoom)

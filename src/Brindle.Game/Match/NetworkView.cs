@@ -3,8 +3,6 @@ using Brindle.Realtime;
 
 namespace Brindle.Game.Match;
 
-using Player = Brindle.Realtime.Player;
-
 /// <summary>
 /// Makes an object known to the multiplayer service under a view number: remote calls by method name reach
 /// every behaviour of the object that has a method of that name, and the observed components stream their
@@ -54,7 +52,7 @@ public sealed class NetworkView : Behaviour
     public int OwnerActorNr => SessionOrNull?.Client?.GetOwnerActor(_viewId) ?? 0;
 
     /// <summary>The owner, or for a room-owned view the master client; null outside a room.</summary>
-    public Player? Owner => SessionOrNull?.Client?.GetController(_viewId);
+    public NetPlayer? Owner => SessionOrNull?.Client?.GetController(_viewId);
 
     /// <summary>This client controls the view. Outside a room every view is local.</summary>
     public bool IsMine => SessionOrNull?.Client?.IsMine(_viewId) ?? true;
@@ -64,7 +62,7 @@ public sealed class NetworkView : Behaviour
         Session.SendRpc(this, methodName, target, null, args);
 
     /// <summary>Calls the method on one player through the service.</summary>
-    public void RPC(string methodName, Player target, params object?[] args) =>
+    public void RPC(string methodName, NetPlayer target, params object?[] args) =>
         Session.SendRpc(this, methodName, RpcTarget.Player, target, args);
 
     /// <summary>Asks the service to make this client the owner.</summary>

@@ -10,7 +10,7 @@ public static class ValueCodec
 {
     /// <summary>True when <paramref name="value"/> has a wire type.</summary>
     public static bool IsSupported(object? value) => value is null or byte or bool or int or float or string
-        or byte[] or bool[] or Vector2 or Vector3 or Quaternion or Player or ActorRef;
+        or byte[] or bool[] or Vector2 or Vector3 or Quaternion or NetPlayer or ActorRef;
 
     public static void Write(PacketWriter w, object? value)
     {
@@ -81,12 +81,12 @@ public static class ValueCodec
                 w.WriteByte((byte)ValueTag.Quaternion);
                 w.WriteQuaternion(q);
                 break;
-            case Player p:
-                w.WriteByte((byte)ValueTag.Player);
+            case NetPlayer p:
+                w.WriteByte((byte)ValueTag.NetPlayer);
                 w.WriteVarInt(Math.Max(0, p.ActorNumber));
                 break;
             case ActorRef a:
-                w.WriteByte((byte)ValueTag.Player);
+                w.WriteByte((byte)ValueTag.NetPlayer);
                 w.WriteVarInt(Math.Max(0, a.ActorNumber));
                 break;
             default:
@@ -137,7 +137,7 @@ public static class ValueCodec
                 return r.ReadVector3();
             case ValueTag.Quaternion:
                 return r.ReadQuaternion();
-            case ValueTag.Player:
+            case ValueTag.NetPlayer:
                 return new ActorRef(r.ReadVarInt());
             default:
                 throw new ProtocolException($"unknown value type {(byte)tag}");

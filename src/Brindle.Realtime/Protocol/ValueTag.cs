@@ -14,5 +14,5 @@ public enum ValueTag : byte
     Vector2 = 8,
     Vector3 = 9,
     Quaternion = 10,
-    Player = 11,
+    NetPlayer = 11,
 }

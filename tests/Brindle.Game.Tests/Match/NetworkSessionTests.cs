@@ -5,8 +5,6 @@ using Brindle.Realtime;
 
 namespace Brindle.Game.Tests.Match;
 
-using Player = Brindle.Realtime.Player;
-
 public sealed class NetworkSessionTests : IDisposable
 {
     private readonly NetRig _rig = new();
@@ -32,7 +30,7 @@ public sealed class NetworkSessionTests : IDisposable
 
         public override void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changed) => Events.Add("room:" + string.Join(",", changed.Keys));
 
-        public override void OnPlayerEnteredRoom(Player p) => Events.Add("entered:" + p.ActorNumber);
+        public override void OnPlayerEnteredRoom(NetPlayer p) => Events.Add("entered:" + p.ActorNumber);
     }
 
     private void RegisterCube() => _rig.Templates.Register("Cube", w =>

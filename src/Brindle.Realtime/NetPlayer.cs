@@ -4,12 +4,12 @@ namespace Brindle.Realtime;
 /// A player of the current room as this client sees it. Instances stay the same for as long as the
 /// player is in the room. Read and call on the client's owner thread only.
 /// </summary>
-public sealed class Player
+public sealed class NetPlayer
 {
     private readonly RealtimeClient _client;
     private readonly Dictionary<string, object?> _properties = new(StringComparer.Ordinal);
 
-    internal Player(RealtimeClient client, int actorNumber, string nickName, bool isLocal)
+    internal NetPlayer(RealtimeClient client, int actorNumber, string nickName, bool isLocal)
     {
         _client = client;
         ActorNumber = actorNumber;
@@ -47,7 +47,7 @@ public sealed class Player
         SetCustomProperties(new Dictionary<string, object?>(StringComparer.Ordinal) { [key] = value });
 
     /// <summary>The player with the next higher actor number, wrapping to the lowest; null when alone.</summary>
-    public Player? GetNext()
+    public NetPlayer? GetNext()
     {
         var players = _client.CurrentRoom?.Players;
         if (players is null || players.Count < 2)
