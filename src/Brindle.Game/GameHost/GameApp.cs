@@ -90,6 +90,8 @@ public static class GameApp
         }
 
         world.Log.Info($"Brindle starting {(options.Headless ? "headless" : "in a window")}; data folder {dataFolder}");
+        using var services = GameServices.Start(options, dataFolder, world.Log);
+        services.Configure(world);
         world.LoadSceneImmediate(options.Scene);
         return options.Headless ? RunHeadless(world, options.Frames, cancel) : RunWindow(world, options, stderr, cancel);
     }
