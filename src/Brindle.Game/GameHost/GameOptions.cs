@@ -17,6 +17,7 @@ public sealed class GameOptions
           --data DIR          keep preferences and screenshots in this folder
           --server HOST:PORT  use the room server there instead of the embedded one
           --backend URL       use the back-end there instead of the embedded one
+          --bots N            add N bot players (headless clients in this process) to the game
           --list-scenes       print the scene names and exit
           --help              print this text and exit
         """;
@@ -42,6 +43,9 @@ public sealed class GameOptions
 
     /// <summary>The back-end from --backend; null: the embedded one.</summary>
     public Uri? BackendUrl { get; private set; }
+
+    /// <summary>Bot players to run in this process.</summary>
+    public int Bots { get; private set; }
 
     public bool ListScenes { get; private set; }
 
@@ -89,6 +93,7 @@ public sealed class GameOptions
                 case "--data":
                 case "--server":
                 case "--backend":
+                case "--bots":
                     string? value = inline;
                     if (value is null)
                     {
@@ -163,6 +168,14 @@ public sealed class GameOptions
                 }
                 ServerHost = value[..colon].Trim('[', ']');
                 ServerPort = port;
+                break;
+            case "--bots":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int bots) || bots > 64)
+                {
+                    error = $"--bots takes a whole number from 0 to 64, not \"{value}\"";
+                    return false;
+                }
+                Bots = bots;
                 break;
             case "--backend":
                 if (!Uri.TryCreate(value, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
