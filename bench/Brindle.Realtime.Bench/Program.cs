@@ -183,7 +183,7 @@ internal static class Program
             var s = watch.Elapsed.TotalSeconds;
             var bytes = (listener.SocketBytesReceived - b0) / s;
             var packets = (listener.SocketPacketsReceived - p0) / s;
-            Console.WriteLine($"{(transformOnly ? "transform only (16 B/tick)" : "transform + body values (31 B/tick)"),-38} flush {flushMs,4:F0} ms: {bytes / 1024,6:F1} KB/s in {packets,5:F0} datagrams/s ({(bytes + (28 * packets)) / 1024:F1} KB/s with IP/UDP headers)");
+            Console.WriteLine($"{(transformOnly ? "transform only (13 B/tick)" : "transform + body values (28 B/tick)"),-38} flush {flushMs,4:F0} ms: {bytes / 1024,6:F1} KB/s in {packets,5:F0} datagrams/s ({(bytes + (28 * packets)) / 1024:F1} KB/s with IP/UDP headers)");
         }
     }
 

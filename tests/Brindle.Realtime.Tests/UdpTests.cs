@@ -38,7 +38,7 @@ public sealed class UdpTests : IDisposable
 
         c[1].Client.Rpc(7, "RPCGreenLight", RpcTarget.All, 3, new Vector3(1, 2, 3), c[1].Client.LocalPlayer);
         Until(() => c.All(x => x.Calls.Count == 1));
-        Assert.All(c, x => Assert.Equal([3, new Vector3(1, 2, 3), x.Client.CurrentRoom!.GetPlayer(2)], x.Calls[0].Arguments));
+        Assert.All(c, x => Assert.Equal([3, new Vector3(1, 2, 3), x.Client.CurrentRoom!.GetPlayer(c[1].Actor)], x.Calls[0].Arguments));
 
         var body = c[0].Client.Instantiate("Player_Network_Test", Vector3.Zero, Quaternion.Identity)!;
         var received = new List<int>();
@@ -79,7 +79,8 @@ public sealed class UdpTests : IDisposable
         Until(() => c[2].Client.TryGetObject(body.ViewId, out _));
 
         c[0].Client.Disconnect();
-        Until(() => c[1].Client.IsMasterClient && c[2].Client.MasterClient?.ActorNumber == 2);
+        var lowest = Math.Min(c[1].Actor, c[2].Actor);
+        Until(() => c[1].Client.MasterClient?.ActorNumber == lowest && c[2].Client.MasterClient?.ActorNumber == lowest);
         Assert.Contains($"destroyed:{body.ViewId}", c[2].Events);
         Assert.Contains("disconnected:ClientDisconnect", c[0].Events);
 
