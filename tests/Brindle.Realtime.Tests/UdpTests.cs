@@ -88,10 +88,33 @@ public sealed class UdpTests : IDisposable
         Until(() => c[1].Events.Contains("disconnected:ServerShutdown"));
     }
 
-    private TestClient Connect(string nick)
+    [Fact]
+    public void A_client_that_stops_reading_is_cut_off_instead_of_piling_up_reliable_traffic()
+    {
+        using var host = RealtimeServerHost.StartLoopback(transportSettings: new UdpTransportSettings { MaxQueuedReliablePackets = 100 });
+        var talker = Connect("talker", host.Port);
+        var silent = Connect("silent", host.Port, manual: true);
+        talker.Client.CreateRoom("slow", new RoomOptions());
+        Until(() => talker.Client.InRoom);
+        silent.Client.JoinRoom("slow");
+        Until(() => talker.Client.PlayerList.Count == 2 && silent.Client.InRoom);
+
+        _clients.Remove(silent);
+        for (var i = 0; i < 300; i++)
+        {
+            talker.Client.Rpc(1, "Chat", RpcTarget.Others, new string('x', 200));
+        }
+
+        Until(() => talker.Events.Contains("left:2"));
+        _clients.Add(silent);
+        Until(() => !silent.Client.IsConnected);
+        Assert.Contains("disconnected:SlowConnection", silent.Events);
+    }
+
+    private TestClient Connect(string nick, int? port = null, bool manual = false)
     {
         var log = new ListLogger();
-        var transport = new UdpClientTransport("127.0.0.1", _host.Port, new UdpTransportSettings { BindAddress = System.Net.IPAddress.Loopback });
+        var transport = new UdpClientTransport("127.0.0.1", port ?? _host.Port, new UdpTransportSettings { BindAddress = System.Net.IPAddress.Loopback, ManualMode = manual });
         var client = new RealtimeClient(new ClientSettings(), transport, log: log);
         var c = new TestClient(client, log, transport);
         _clients.Add(c);
