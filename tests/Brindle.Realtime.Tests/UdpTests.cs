@@ -91,7 +91,9 @@ public sealed class UdpTests : IDisposable
     [Fact]
     public void A_client_that_stops_reading_is_cut_off_instead_of_piling_up_reliable_traffic()
     {
-        using var host = RealtimeServerHost.StartLoopback(transportSettings: new UdpTransportSettings { MaxQueuedReliablePackets = 100 });
+        using var host = RealtimeServerHost.StartLoopback(
+            options: new RoomServerOptions { OperationsPerSecond = 10_000, OperationBurst = 10_000 },
+            transportSettings: new UdpTransportSettings { MaxQueuedReliablePackets = 100 });
         var talker = Connect("talker", host.Port);
         var silent = Connect("silent", host.Port, manual: true);
         talker.Client.CreateRoom("slow", new RoomOptions());
@@ -100,7 +102,7 @@ public sealed class UdpTests : IDisposable
         Until(() => talker.Client.PlayerList.Count == 2 && silent.Client.InRoom);
 
         _clients.Remove(silent);
-        for (var i = 0; i < 300; i++)
+        for (var i = 0; i < 1500; i++)
         {
             talker.Client.Rpc(1, "Chat", RpcTarget.Others, new string('x', 200));
         }
@@ -108,7 +110,7 @@ public sealed class UdpTests : IDisposable
         Until(() => talker.Events.Contains("left:2"));
         _clients.Add(silent);
         Until(() => !silent.Client.IsConnected);
-        Assert.Contains("disconnected:SlowConnection", silent.Events);
+        Assert.True(silent.Events.Contains("disconnected:SlowConnection"), string.Join(" ", silent.Events.Where(e => !e.StartsWith("rpc"))));
     }
 
     private TestClient Connect(string nick, int? port = null, bool manual = false)
