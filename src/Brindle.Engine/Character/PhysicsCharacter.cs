@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brindle.Engine.Animation;
 using Brindle.Engine.CameraRig;
 using Brindle.Engine.Core;
 using Brindle.Engine.Input;
@@ -106,6 +107,12 @@ public class PhysicsCharacter : Behaviour
         get => _cameraTransform is not null && _cameraTransform ? _cameraTransform : Camera is not null && Camera ? Camera.Transform : null;
         set => _cameraTransform = value;
     }
+
+    /// <summary>The character model's animator, set by the model's owner; the base animation update leaves it alone.</summary>
+    public Animator? Animator { get; set; }
+
+    /// <summary>The character model's root-motion controller, set with the animator.</summary>
+    public RootMotionController? RootMotionController { get; set; }
 
     public RotationMode RotationMode { get; set; } = RotationMode.OrientToMovement;
 
@@ -371,7 +378,9 @@ public class PhysicsCharacter : Behaviour
 
         motor.BeginStep();
         UpdateCrouch(motor);
-        var desired = _movementDirection * GetMaxSpeed();
+        var desired = RootMotionController is { ApplyRootMotion: true } root && root
+            ? root.RootMotionVelocity
+            : _movementDirection * GetMaxSpeed();
         switch (_movementMode)
         {
             case MovementMode.Walking:

@@ -393,6 +393,7 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
         var t = rb.Transform;
         if (t.Version != rb.SyncedVersion)
         {
+            if (!ValidPose(t, rb)) return;
             body.Position = t.Position;
             body.Orientation = t.Rotation;
             rb.SyncedVersion = t.Version;
@@ -402,6 +403,7 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
 
     private void CreateBody(Rigidbody rb)
     {
+        if (!ValidPose(rb.Transform, rb)) return;
         var body = _jw.CreateRigidBody();
         body.Tag = rb;
         body.Position = rb.Transform.Position;
@@ -472,6 +474,7 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
                 if (Collider.ScaleOf(t) != c.BuiltScale) c.ShapeDirty = true;
                 else if (c.Owner is null)
                 {
+                    if (!ValidPose(t, c)) return;
                     var sb = c.StaticBody!;
                     sb.Position = t.Position;
                     sb.Orientation = t.Rotation;
@@ -487,6 +490,18 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
         }
         if (c.Shape is null) AddToWorld(c);
     }
+
+    /// <summary>A transform moved to a non-finite pose by code is not followed (logged once per object).</summary>
+    private bool ValidPose(Transform t, Component owner)
+    {
+        var p = t.Position;
+        var q = t.Rotation;
+        if (float.IsFinite(p.X + p.Y + p.Z) && float.IsFinite(q.X + q.Y + q.Z + q.W)) return true;
+        if (_badPoses.Add(owner)) _world.Log.Warning($"Physics: \"{owner.Name}\" was moved to a non-finite pose {p} {q}; the physics body stays where it was");
+        return false;
+    }
+
+    private readonly HashSet<Component> _badPoses = new(ReferenceEqualityComparer.Instance);
 
     private static void RelativePose(Collider c, out Vector3 position, out Quaternion rotation)
     {
@@ -505,6 +520,7 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
     private void AddToWorld(Collider c)
     {
         var t = c.Transform;
+        if (!ValidPose(t, c)) return;
         var scale = Collider.ScaleOf(t);
         var baseShape = c.BuildShape(scale);
         var localPos = c.Center * scale;
