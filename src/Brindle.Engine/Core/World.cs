@@ -513,17 +513,21 @@ public sealed class World : IDisposable
     }
 
     /// <summary>Creates the named template at a position and rotation, optionally under a parent.</summary>
-    public GameObject? Instantiate(string template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    public GameObject? Instantiate(string template, Vector3 position, Quaternion rotation, Transform? parent = null, Action<GameObject>? beforeWake = null)
     {
         if (!TemplateRegistry.TryGet(template, out var t))
         {
             Log.Error($"Template \"{template}\" is not registered");
             return null;
         }
-        return Instantiate(t, position, rotation, parent);
+        return Instantiate(t, position, rotation, parent, beforeWake);
     }
 
-    public GameObject? Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    /// <summary>
+    /// Creates the template at a position and rotation, optionally under a parent. <paramref name="beforeWake"/>
+    /// runs on the built root before any of its components wake (to hand them identity, such as a network view number).
+    /// </summary>
+    public GameObject? Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null, Action<GameObject>? beforeWake = null)
     {
         var previous = t_current;
         t_current = this;
@@ -543,6 +547,11 @@ public sealed class World : IDisposable
                 }
                 if (parent is not null) root.Transform.SetParent(parent, false);
                 root.Transform.SetPositionAndRotation(position, rotation);
+                if (beforeWake is not null)
+                {
+                    try { beforeWake(root); }
+                    catch (Exception ex) { Log.Error($"Exception preparing \"{template.Name}\"", ex); }
+                }
             }
             return root;
         }

@@ -33,6 +33,9 @@ public sealed class WorldTime
 
     internal Func<double> RealNow { get; set; } = () => 0;
 
+    /// <summary>Real seconds since the World started, in double precision, read from its clock at the call.</summary>
+    public double RealTimeSeconds => RealNow();
+
     internal double RealTimeDouble => RealNow();
 
     /// <summary>Scaled time at the start of the current physics step.</summary>

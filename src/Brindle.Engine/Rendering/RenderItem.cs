@@ -1,0 +1,14 @@
+using System.Numerics;
+
+namespace Brindle.Engine.Rendering;
+
+/// <summary>One mesh to draw: its material and its local-to-world matrix (System.Numerics row-vector form).</summary>
+public struct RenderItem
+{
+    public Mesh Mesh;
+    public Material Material;
+    public Matrix4x4 World;
+
+    /// <summary>Distance of the bounds' centre in front of the camera.</summary>
+    public float Depth;
+}

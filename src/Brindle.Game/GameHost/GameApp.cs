@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using Brindle.Desktop;
+using Brindle.Desktop.Audio;
+using Brindle.Desktop.Ui;
+using Brindle.Engine.Audio;
+using Brindle.Engine.Core;
+using Brindle.Engine.Logging;
+using Brindle.Engine.Rendering;
+using Brindle.Game.Scenes;
+
+namespace Brindle.Game.GameHost;
+
+/// <summary>
+/// Starts the game from its command line: one World on the real clock, in a window or headless.
+/// Exit codes: 0 done, 1 the run failed (no window, screenshot not saved), 2 a mistake in the command line
+/// (unknown option or scene, bad value or path). Messages go to <c>stderr</c>, log lines too.
+/// </summary>
+public static class GameApp
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
+    private const double HeadlessFrameSeconds = 1.0 / 60.0;
+
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        stdout = TextWriter.Synchronized(stdout);
+        stderr = TextWriter.Synchronized(stderr);
+        if (!GameOptions.TryParse(args, out var options, out var error))
+        {
+            stderr.WriteLine($"Brindle: {error}");
+            stderr.WriteLine(GameOptions.Usage);
+            return ExitUsage;
+        }
+        if (options.ShowHelp)
+        {
+            stdout.WriteLine(GameOptions.Usage);
+            return ExitOk;
+        }
+
+        var scenes = new SceneRegistry();
+        var templates = new TemplateRegistry();
+        GameScenes.RegisterAll(scenes, templates);
+        if (options.ListScenes)
+        {
+            foreach (var name in scenes.Names) stdout.WriteLine(name);
+            return ExitOk;
+        }
+        if (!scenes.Contains(options.Scene))
+        {
+            stderr.WriteLine($"Brindle: unknown scene \"{options.Scene}\"; the scenes are: {string.Join(", ", scenes.Names)}");
+            return ExitUsage;
+        }
+
+        string dataFolder;
+        try
+        {
+            dataFolder = Path.GetFullPath(options.DataFolder ?? WorldOptions.DefaultDataFolder());
+            Directory.CreateDirectory(dataFolder);
+        }
+        catch (Exception ex) when (IsPathProblem(ex))
+        {
+            stderr.WriteLine($"Brindle: the data folder \"{options.DataFolder}\" cannot be used: {ex.Message}");
+            return ExitUsage;
+        }
+
+        using var world = new World(new WorldOptions
+        {
+            Name = "game",
+            DataFolder = dataFolder,
+            Scenes = scenes,
+            Templates = templates,
+            Headless = options.Headless,
+        });
+        world.Log.AddSink(e => stderr.WriteLine($"[{WorldLog.LevelName(e.Level)}] {e.Text}"));
+        if (options.LogFile is not null)
+        {
+            try
+            {
+                world.Log.AddFileSink(options.LogFile);
+            }
+            catch (Exception ex) when (IsPathProblem(ex))
+            {
+                stderr.WriteLine($"Brindle: the log file \"{options.LogFile}\" cannot be written: {ex.Message}");
+                return ExitUsage;
+            }
+        }
+
+        world.Log.Info($"Brindle starting {(options.Headless ? "headless" : "in a window")}; data folder {dataFolder}");
+        world.LoadSceneImmediate(options.Scene);
+        return options.Headless ? RunHeadless(world, options.Frames, cancel) : RunWindow(world, options, stderr, cancel);
+    }
+
+    /// <summary>Steps the World at 60 frames a second of real time, for the given frames or until cancelled.</summary>
+    private static int RunHeadless(World world, int? frames, CancellationToken cancel)
+    {
+        var clock = Stopwatch.StartNew();
+        long count = 0;
+        while (!cancel.IsCancellationRequested && (frames is null || count < frames))
+        {
+            world.Step();
+            count++;
+            var wait = TimeSpan.FromSeconds(count * HeadlessFrameSeconds) - clock.Elapsed;
+            if (wait > TimeSpan.Zero) cancel.WaitHandle.WaitOne(wait);
+        }
+        world.Log.Info($"Stopped after {count} frames");
+        return ExitOk;
+    }
+
+    // Kept apart so that headless runs never load the window's native library.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int RunWindow(World world, GameOptions options, TextWriter stderr, CancellationToken cancel)
+    {
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost(world);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException or BadImageFormatException)
+        {
+            stderr.WriteLine($"Brindle: {ex.Message}");
+            return ExitFailure;
+        }
+        using (host)
+        {
+            var input = new DesktopInput(world.Input);
+            using var ui = new UiLayer(() => RenderScene.Of(world).DrawingCamera?.ViewProjectionMatrix);
+            host.AddLayer(ui);
+            host.FrameStarting += w =>
+            {
+                input.Feed();
+                ui.Input.Feed(w);
+            };
+            using var audio = RaylibAudioBackend.TryCreate(world.Log);
+            AudioSystem.Of(world).Backend = audio;
+            bool saved = host.Run(options.Frames ?? 0, options.ScreenshotFile, cancel);
+            AudioSystem.Of(world).Backend = null;
+            world.Log.Info($"Stopped after {host.FramesDrawn} frames");
+            if (!saved)
+            {
+                stderr.WriteLine($"Brindle: the screenshot could not be saved to \"{options.ScreenshotFile}\"");
+                return ExitFailure;
+            }
+            if (options.ScreenshotFile is not null) world.Log.Info($"Screenshot saved to {Path.GetFullPath(options.ScreenshotFile)}");
+        }
+        return ExitOk;
+    }
+
+    private static bool IsPathProblem(Exception ex) =>
+        ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException;
+}

@@ -1,0 +1,105 @@
+using Xunit.Abstractions;
+
+namespace Brindle.EndToEnd.Tests;
+
+/// <summary>The built game in a real window (under Xvfb when there is no display), checked through its screenshot.</summary>
+public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("brindle-window-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, true); }
+        catch (IOException) { }
+    }
+
+    [WindowFact]
+    public void The_main_menu_opens_and_its_screenshot_shows_the_scene_and_the_menu()
+    {
+        using var display = VirtualDisplay.Open();
+        var shot = Path.Combine(_folder, "main menu.png");
+        var result = GameProcess.Run(["--scene", "MainMenu", "--frames", "30", "--screenshot", shot, "--data", Path.Combine(_folder, "data")], display.Name);
+        output.WriteLine(result.Stderr);
+        Assert.Equal(0, result.ExitCode);
+        Assert.Contains("Scene loaded: MainMenu", result.Stderr);
+
+        var image = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        var counts = new Dictionary<uint, int>();
+        int reddish = 0, bluish = 0, gold = 0;
+        for (int i = 0; i < image.Rgba.Length; i += 4)
+        {
+            byte r = image.Rgba[i], g = image.Rgba[i + 1], b = image.Rgba[i + 2];
+            uint key = (uint)(r << 16 | g << 8 | b);
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+            if (r > 140 && g < 90 && b < 130) reddish++;
+            if (b > 140 && r < 90) bluish++;
+            if (r > 220 && g > 180 && g < 235 && b < 140) gold++;
+        }
+        int pixels = image.Width * image.Height;
+        output.WriteLine($"{counts.Count} colours, the most common on {counts.Values.Max() * 100 / pixels}% of the picture; red {reddish}, blue {bluish}, gold {gold}");
+        Assert.True(counts.Count >= 32, "the picture has almost no colours");
+        Assert.True(counts.Values.Max() < pixels * 0.9, "one colour fills the picture");
+        // The red box and the blue ball of the menu's backdrop are drawn, not just the sky.
+        Assert.True(reddish > 1000, "the red box is missing");
+        Assert.True(bluish > 1000, "the blue ball is missing");
+        // The placeholder menu's gold title is drawn over them.
+        Assert.True(gold > 1000, "the menu title is missing");
+    }
+
+    [WindowFact]
+    public void The_render_test_scene_draws_without_errors()
+    {
+        using var display = VirtualDisplay.Open();
+        var shot = Path.Combine(_folder, "render-test.png");
+        var result = GameProcess.Run(["--scene", "RenderTest", "--frames", "40", "--screenshot", shot, "--data", Path.Combine(_folder, "data")], display.Name);
+        output.WriteLine(result.Stderr);
+        Assert.Equal(0, result.ExitCode);
+        Assert.DoesNotContain("[error]", result.Stderr);
+        var image = PngImage.Load(shot);
+        var distinct = new HashSet<uint>();
+        for (int y = 0; y < image.Height; y += 4)
+            for (int x = 0; x < image.Width; x += 4) distinct.Add(image.PixelAt(x, y));
+        Assert.True(distinct.Count >= 64, $"only {distinct.Count} colours");
+    }
+
+    [Fact]
+    public void Without_a_reachable_display_the_window_run_ends_with_a_message_not_a_crash()
+    {
+        var result = GameProcess.Run(["--frames", "3", "--data", Path.Combine(_folder, "data")], display: ":65000");
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("cannot be reached", result.Stderr);
+        Assert.Contains("--headless", result.Stderr);
+    }
+
+    [WindowFact(PressesKeys = true)]
+    public void F12_saves_a_screenshot_into_the_data_folder_and_says_where()
+    {
+        using var display = VirtualDisplay.Open();
+        var data = Path.Combine(_folder, "data");
+        var start = Directory.CreateDirectory(Path.Combine(_folder, "started-here")).FullName;
+        using var game = new RunningGame(["--scene", "MainMenu", "--data", data], display.Name, start);
+        Assert.True(game.WaitFor("Window opened", TimeSpan.FromSeconds(60)), game.Stderr);
+
+        // A press and release that both land before the frame loop polls (audio start-up can take a while)
+        // read as no press at all, so press again until the game answers.
+        bool saved = false;
+        for (int attempt = 0; attempt < 10 && !saved; attempt++)
+        {
+            FakeKeyboard.Tap(display.Name, FakeKeyboard.F12);
+            saved = game.WaitFor("Screenshot saved to", TimeSpan.FromSeconds(3));
+        }
+        output.WriteLine(game.Stderr);
+        Assert.True(saved, "no screenshot was logged after pressing F12");
+
+        var folder = Path.Combine(data, "screenshots");
+        var line = game.Stderr.Split('\n').First(l => l.Contains("Screenshot saved to"));
+        var path = line[(line.IndexOf("Screenshot saved to ", StringComparison.Ordinal) + "Screenshot saved to ".Length)..].Trim();
+        Assert.Equal(Path.GetFullPath(folder), Path.GetDirectoryName(path));
+        var image = PngImage.Load(path);
+        Assert.Equal(1280, image.Width);
+        // Only our own picture stays: nothing lands where the game was started, nor a second copy beside ours.
+        Assert.Empty(Directory.GetFiles(start));
+        Assert.True(SpinWait.SpinUntil(() => Directory.GetFiles(folder).Length == 1, TimeSpan.FromSeconds(10)), string.Join(", ", Directory.GetFiles(folder)));
+    }
+}
