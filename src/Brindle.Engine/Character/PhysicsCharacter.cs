@@ -1,10 +1,10 @@
 using System.Numerics;
 using Brindle.Engine.Animation;
-using Brindle.Engine.CameraRig;
 using Brindle.Engine.Core;
 using Brindle.Engine.Input;
 using Brindle.Engine.Mathematics;
 using Brindle.Engine.Physics;
+using Brindle.Engine.Rendering;
 
 namespace Brindle.Engine.Character;
 
@@ -97,7 +97,7 @@ public class PhysicsCharacter : Behaviour
     public ICharacterInputSource? InputSource { get; set; }
 
     /// <summary>The camera whose view makes the movement input relative; see also <see cref="CameraTransform"/>.</summary>
-    public RigCamera? Camera { get; set; }
+    public Camera? Camera { get; set; }
 
     private Transform? _cameraTransform;
 

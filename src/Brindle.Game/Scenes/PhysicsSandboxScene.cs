@@ -87,8 +87,7 @@ public static class PhysicsSandboxScene
 
         var cameraObject = new GameObject(world, "MainCamera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = new Vector3(0, 3, -14);
-        cameraObject.AddComponent<Camera>();
-        var main = cameraObject.AddComponent<RigCamera>();
+        var main = cameraObject.AddComponent<Camera>();
 
         var player = new GameObject(world, "SandboxPlayer") { Tag = "Player", Layer = PhysicsLayers.For(world).NameToLayer("Player") };
         player.Transform.Position = new Vector3(0, 0, -9);
