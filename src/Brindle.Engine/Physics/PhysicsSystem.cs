@@ -40,7 +40,6 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
     private int _nextId = 1;
     private int _matrixVersion;
     private long _syncFrame = -1;
-    private double _syncFixedTime = -1;
     private float _lastStep = 0.02f;
 
     private Dictionary<long, TriggerPair> _pairs = new();
@@ -300,7 +299,6 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
             foreach (var c in rb.Colliders) c.SyncedVersion = c.Transform.Version;
         }
         _syncFrame = _world.Time.FrameCount;
-        _syncFixedTime = _world.Time.FixedTime;
         _queryDirty = false;
 
         FindTriggerPairs();
@@ -338,9 +336,10 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
     /// <summary>Brings the physics world up to date with the objects' transforms now.</summary>
     public void SyncTransforms() => SyncAll();
 
+    /// <summary>Before a query: structural changes at once, transforms moved by code once per frame (and at every step).</summary>
     private void SyncForQuery()
     {
-        if (!_queryDirty && !_attachmentsDirty && _syncFrame == _world.Time.FrameCount && _syncFixedTime == _world.Time.FixedTime) return;
+        if (!_queryDirty && !_attachmentsDirty && _syncFrame == _world.Time.FrameCount) return;
         SyncAll();
     }
 
@@ -367,7 +366,6 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
             catch (ArgumentException) { body.SetMassInertia(JSymmetricMatrix.Identity * rb.Mass, rb.Mass); }
         }
         _syncFrame = _world.Time.FrameCount;
-        _syncFixedTime = _world.Time.FixedTime;
         _queryDirty = false;
     }
 
@@ -428,6 +426,9 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
         rb.StoreVelocities(body.Velocity, body.AngularVelocity);
         foreach (var c in rb.Colliders) RemoveFromWorld(c);
         rb.Body = null;
+        rb.HasMovePosition = false;
+        rb.HasMoveRotation = false;
+        rb.PendingVelocityChange = Vector3.Zero;
         body.BeginCollide -= _onBeginCollide;
         if (!_jw.IsDisposed) _jw.Remove(body);
     }
