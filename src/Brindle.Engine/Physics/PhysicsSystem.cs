@@ -40,7 +40,6 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
     private int _nextId = 1;
     private int _matrixVersion;
     private long _syncFrame = -1;
-    private double _syncFixedTime = -1;
     private float _lastStep = 0.02f;
 
     private Dictionary<long, TriggerPair> _pairs = new();
@@ -300,7 +299,6 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
             foreach (var c in rb.Colliders) c.SyncedVersion = c.Transform.Version;
         }
         _syncFrame = _world.Time.FrameCount;
-        _syncFixedTime = _world.Time.FixedTime;
         _queryDirty = false;
 
         FindTriggerPairs();
@@ -338,9 +336,10 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
     /// <summary>Brings the physics world up to date with the objects' transforms now.</summary>
     public void SyncTransforms() => SyncAll();
 
+    /// <summary>Before a query: structural changes at once, transforms moved by code once per frame (and at every step).</summary>
     private void SyncForQuery()
     {
-        if (!_queryDirty && !_attachmentsDirty && _syncFrame == _world.Time.FrameCount && _syncFixedTime == _world.Time.FixedTime) return;
+        if (!_queryDirty && !_attachmentsDirty && _syncFrame == _world.Time.FrameCount) return;
         SyncAll();
     }
 
@@ -367,7 +366,6 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
             catch (ArgumentException) { body.SetMassInertia(JSymmetricMatrix.Identity * rb.Mass, rb.Mass); }
         }
         _syncFrame = _world.Time.FrameCount;
-        _syncFixedTime = _world.Time.FixedTime;
         _queryDirty = false;
     }
 
@@ -393,6 +391,7 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
         var t = rb.Transform;
         if (t.Version != rb.SyncedVersion)
         {
+            if (!ValidPose(t, rb)) return;
             body.Position = t.Position;
             body.Orientation = t.Rotation;
             rb.SyncedVersion = t.Version;
@@ -402,6 +401,7 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
 
     private void CreateBody(Rigidbody rb)
     {
+        if (!ValidPose(rb.Transform, rb)) return;
         var body = _jw.CreateRigidBody();
         body.Tag = rb;
         body.Position = rb.Transform.Position;
@@ -426,6 +426,9 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
         rb.StoreVelocities(body.Velocity, body.AngularVelocity);
         foreach (var c in rb.Colliders) RemoveFromWorld(c);
         rb.Body = null;
+        rb.HasMovePosition = false;
+        rb.HasMoveRotation = false;
+        rb.PendingVelocityChange = Vector3.Zero;
         body.BeginCollide -= _onBeginCollide;
         if (!_jw.IsDisposed) _jw.Remove(body);
     }
@@ -472,6 +475,7 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
                 if (Collider.ScaleOf(t) != c.BuiltScale) c.ShapeDirty = true;
                 else if (c.Owner is null)
                 {
+                    if (!ValidPose(t, c)) return;
                     var sb = c.StaticBody!;
                     sb.Position = t.Position;
                     sb.Orientation = t.Rotation;
@@ -487,6 +491,18 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
         }
         if (c.Shape is null) AddToWorld(c);
     }
+
+    /// <summary>A transform moved to a non-finite pose by code is not followed (logged once per object).</summary>
+    private bool ValidPose(Transform t, Component owner)
+    {
+        var p = t.Position;
+        var q = t.Rotation;
+        if (float.IsFinite(p.X + p.Y + p.Z) && float.IsFinite(q.X + q.Y + q.Z + q.W)) return true;
+        if (_badPoses.Add(owner)) _world.Log.Warning($"Physics: \"{owner.Name}\" was moved to a non-finite pose {p} {q}; the physics body stays where it was");
+        return false;
+    }
+
+    private readonly HashSet<Component> _badPoses = new(ReferenceEqualityComparer.Instance);
 
     private static void RelativePose(Collider c, out Vector3 position, out Quaternion rotation)
     {
@@ -505,6 +521,7 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
     private void AddToWorld(Collider c)
     {
         var t = c.Transform;
+        if (!ValidPose(t, c)) return;
         var scale = Collider.ScaleOf(t);
         var baseShape = c.BuildShape(scale);
         var localPos = c.Center * scale;

@@ -323,7 +323,13 @@ public sealed class PhysicsTests : IDisposable
             Box("flat", new Vector3(0, -3, 0), new Vector3(0, 1, 1));
         }
         Steps(w, 5);
+        var flat = w.Find("flat")!;
+        flat.Transform.Position = new Vector3(float.NaN, 0, 0);
+        rb.Transform.Position = new Vector3(0, float.PositiveInfinity, 0);
+        Steps(w, 5);
         Assert.True(float.IsFinite(rb.Position.Y));
+        Assert.True(PhysicsSystem.For(w).Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _, 100f));
+        Assert.True(w.Log.Contains("non-finite pose", LogLevel.Warning));
         Assert.Equal(1f, rb.Mass);
         Assert.True(w.Log.Contains("velocity", LogLevel.Warning));
         Assert.True(w.Log.Contains("is not a usable size", LogLevel.Warning));
