@@ -25,15 +25,10 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
     private readonly JWorld _jw;
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
-    private readonly List<Collider> _triggers = new();
-    private readonly HashSet<long> _candidateKeys = new();
-    private readonly List<TriggerPair> _candidatePairs = new();
-    private int _stepIndex;
-    private bool _simulating;
-    private readonly List<Collider> _freshTriggers = new();
     private readonly Dictionary<RigidBodyShape, Collider> _byShape = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ulong, Collider> _byShapeId = new();
     private readonly HashSet<long> _ignoredPairs = new();
+    private readonly HashSet<Component> _badPoses = new(ReferenceEqualityComparer.Instance);
     private readonly Action<Arbiter> _onBeginCollide;
     private bool _attachmentsDirty = true;
     private bool _queryDirty = true;
@@ -41,16 +36,26 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
     private int _matrixVersion;
     private long _syncFrame = -1;
     private float _lastStep = 0.02f;
+    private int _stepIndex;
+    private bool _simulating;
 
+    // Triggers: candidates handed over by the broad phase during a step, confirmed pairs of two steps.
+    private readonly List<Collider> _triggers = new();
+    private readonly List<Collider> _freshTriggers = new();
+    private readonly HashSet<long> _candidateKeys = new();
+    private readonly List<TriggerPair> _candidatePairs = new();
     private Dictionary<long, TriggerPair> _pairs = new();
     private Dictionary<long, TriggerPair> _pairsNext = new();
     private readonly List<TriggerPair> _enter = new();
     private readonly List<TriggerPair> _stay = new();
     private readonly List<TriggerPair> _exit = new();
+
+    // Contacts begun during a step, reported after it.
     private readonly List<ContactRecord> _begun = new();
     private readonly HashSet<(ulong, ulong)> _begunKeys = new();
     private readonly List<Behaviour> _receivers = new();
 
+    // Query scratch and filters (one query at a time, main thread).
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly SphereShape _querySphere = new(0.5f);
     private readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -501,8 +506,6 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
         if (_badPoses.Add(owner)) _world.Log.Warning($"Physics: \"{owner.Name}\" was moved to a non-finite pose {p} {q}; the physics body stays where it was");
         return false;
     }
-
-    private readonly HashSet<Component> _badPoses = new(ReferenceEqualityComparer.Instance);
 
     private static void RelativePose(Collider c, out Vector3 position, out Quaternion rotation)
     {
