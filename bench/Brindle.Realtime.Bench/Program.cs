@@ -192,22 +192,18 @@ internal static class Program
         Console.WriteLine("(d) 10-player rooms at 20 Hz: one-way stream latency by room count (p99 < 5 ms wanted)");
         Console.WriteLine("rooms | raw p50/p99 ms  delivered | ours p50/p99 ms  delivered");
         int rawBest = 0, oursBest = 0;
+        bool rawHolds = true, oursHolds = true;
         foreach (var rooms in new[] { 5, 10, 20, 40, 60, 80 })
         {
             var raw = Run("raw", rooms, 10, 20, 0, 3);
             var ours = Run("ours", rooms, 10, 20, 0, 3);
             Console.WriteLine($"{rooms,5} | {raw.P50,6:F2}/{raw.P99,6:F2}  {raw.StreamsPerSecond / raw.Expected,8:P1} | {ours.P50,6:F2}/{ours.P99,6:F2}  {ours.StreamsPerSecond / ours.Expected,8:P1}");
-            if (raw.P99 < 5 && raw.StreamsPerSecond > 0.95 * raw.Expected)
-            {
-                rawBest = rooms;
-            }
-
-            if (ours.P99 < 5 && ours.StreamsPerSecond > 0.95 * ours.Expected)
-            {
-                oursBest = rooms;
-            }
+            rawHolds &= raw.P99 < 5 && raw.StreamsPerSecond > 0.95 * raw.Expected;
+            oursHolds &= ours.P99 < 5 && ours.StreamsPerSecond > 0.95 * ours.Expected;
+            rawBest = rawHolds ? rooms : rawBest;
+            oursBest = oursHolds ? rooms : oursBest;
         }
 
-        Console.WriteLine($"largest count under 5 ms p99: raw {rawBest}, ours {oursBest}, ratio {(rawBest == 0 ? double.NaN : (double)oursBest / rawBest):F2}");
+        Console.WriteLine($"largest count with every step up to it under 5 ms p99: raw {rawBest}, ours {oursBest}, ratio {(rawBest == 0 ? double.NaN : (double)oursBest / rawBest):F2}");
     }
 }
