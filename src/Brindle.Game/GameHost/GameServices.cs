@@ -67,7 +67,9 @@ public sealed class GameServices : IDisposable
     {
         try
         {
-            _roomServer = RealtimeServerHost.StartLoopback(DefaultRoomServerPort);
+            // Holding stream entries up to 10 ms lets a room's body streams share datagrams (about a
+            // seventh less traffic in a full room) for a delay well under one stream tick.
+            _roomServer = RealtimeServerHost.StartLoopback(DefaultRoomServerPort, new RoomServerOptions { StreamFlushIntervalSeconds = 0.01 });
             log.Info($"Room server embedded on 127.0.0.1:{_roomServer.Port}");
         }
         catch (Exception ex) when (ex is SocketException or InvalidOperationException or IOException)
