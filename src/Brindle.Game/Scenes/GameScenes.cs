@@ -17,6 +17,7 @@ public static class GameScenes
         ArgumentNullException.ThrowIfNull(templates);
         scenes.Register(MainMenu, BuildMainMenu);
         scenes.Register(RenderTest, BuildRenderTest);
+        PlayerTestScene.Register(scenes, templates);
     }
 
     /// <summary>The menu: its interface over a lit stage with a few turning figures.</summary>
