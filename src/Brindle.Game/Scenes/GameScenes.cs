@@ -18,6 +18,7 @@ public static class GameScenes
         scenes.Register(MainMenu, BuildMainMenu);
         scenes.Register(RenderTest, BuildRenderTest);
         MatchScenes.Register(scenes, templates);
+        PlayerTestScene.Register(scenes, templates);
     }
 
     /// <summary>The menu: its interface over a lit stage with a few turning figures.</summary>

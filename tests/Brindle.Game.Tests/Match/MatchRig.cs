@@ -1,9 +1,8 @@
 using Brindle.Engine.Core;
-using Brindle.Game.Level;
+using Brindle.Game.Player;
 using Brindle.Game.Match;
 using Brindle.Game.Scenes;
 using Brindle.Realtime;
-using Brindle.Engine.Physics;
 
 namespace Brindle.Game.Tests.Match;
 
@@ -29,7 +28,7 @@ public sealed class MatchRig : IDisposable
     {
         MatchScenes.Register(Net.Scenes, Net.Templates, timings ?? Short);
         Net.Scenes.Register(MatchScenes.MainMenu, _ => { });
-        if (registerBody) Net.Templates.Register(BaseManager.playerNetworkTest, BuildBody);
+        if (registerBody) PlayerTemplates.Register(Net.Templates);
     }
 
     public NetRig Net { get; } = new();
@@ -107,21 +106,4 @@ public sealed class MatchRig : IDisposable
     }
 
     public void Dispose() => Net.Dispose();
-
-    private static GameObject BuildBody(World world)
-    {
-        var go = new GameObject(world, BaseManager.playerNetworkTest) { Tag = LocalPlayerCheck.PlayerTag };
-        go.AddComponent<NetworkView>();
-        go.AddComponent<SphereCollider>();
-        go.AddComponent<TestBody>();
-        return go;
-    }
-
-    /// <summary>The smallest body: a root the level volumes recognise.</summary>
-    public sealed class TestBody : Behaviour, IPlayerBody
-    {
-        public bool IsMine => GetComponent<NetworkView>()?.IsMine ?? true;
-
-        public Rigidbody? PhysicsBody => GetComponent<Rigidbody>();
-    }
 }
