@@ -95,13 +95,14 @@ public sealed class MatchRig : IDisposable
 
     public static bool IsMaster(World w) => NetRig.Session(w).IsMasterClient;
 
-    /// <summary>Marks the client's own player dead, as its health does on an elimination.</summary>
+    /// <summary>Marks the client's own player dead and removes its body, as its health does on an elimination.</summary>
     public static void Kill(World w)
     {
         using (w.Enter())
         {
             GameNetwork.LocalPlayer.SetPlayerDead(true);
             if (Registry(w) is { } r) r.isDead = true;
+            if (PlayerSetup.Instance is { } body) GameNetwork.Destroy(body.GameObject);
         }
     }
 
