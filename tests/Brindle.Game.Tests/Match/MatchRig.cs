@@ -15,7 +15,7 @@ public sealed class MatchRig : IDisposable
     public static readonly MatchSceneTimings Short = new()
     {
         RoomWait = 3f,
-        RoomCountIn = 5.5f,
+        RoomCountIn = 5.32f,
         LevelCountIn = 1f,
         LevelPlay = 2f,
         Finish = 1f,
