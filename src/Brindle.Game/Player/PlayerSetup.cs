@@ -45,7 +45,7 @@ public sealed class PlayerSetup : NetworkBehaviour, INetworkObservable, IPlayerB
     public ItemData? currentItem;
     public Transform? grenadeSpot;
     public Template? snowTemplate;
-    public float force = 10f;
+    public float force = 350f;
     public bool isCanEmotion = true;
     public bool isPunch;
 

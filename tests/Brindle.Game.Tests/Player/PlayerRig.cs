@@ -1,0 +1,72 @@
+using System.Numerics;
+using Brindle.Engine.Core;
+using Brindle.Engine.Physics;
+using Brindle.Game.Match;
+using Brindle.Game.Player;
+using Brindle.Game.Tests.Match;
+using Brindle.Realtime;
+
+namespace Brindle.Game.Tests.Player;
+
+/// <summary>Clients in one room, each with its own player body from "Player_Network_Test" on a floor.</summary>
+internal sealed class PlayerRig : IDisposable
+{
+    public NetRig Net { get; } = new();
+
+    public List<World> Clients { get; } = new();
+
+    public List<GameObject> Bodies { get; } = new();
+
+    public PlayerRig() => PlayerTemplates.Register(Net.Templates);
+
+    public static void Floor(World w)
+    {
+        var floor = new GameObject(w, "Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>(c => c.Size = new Vector3(60, 1, 60));
+    }
+
+    /// <summary>Connects <paramref name="count"/> clients into one room and creates one body each.</summary>
+    public PlayerRig Start(int count, bool bodies = true)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var w = Net.AddWorld("p" + (i + 1));
+            using (w.Enter()) Floor(w);
+            Clients.Add(w);
+            using (w.Enter())
+            {
+                GameNetwork.LocalPlayer.SetPlayerSkin((byte)(i + 1));
+                GameNetwork.ConnectUsingSettings();
+            }
+        }
+        Net.RunUntil(() => Clients.All(c => NetRig.Session(c).IsConnected));
+        using (Clients[0].Enter()) GameNetwork.CreateRoom("r", new RoomOptions { MaxPlayers = 10 });
+        Net.RunUntil(() => NetRig.Session(Clients[0]).InRoom);
+        for (int i = 1; i < count; i++)
+        {
+            using (Clients[i].Enter()) GameNetwork.JoinRoom("r");
+            Net.RunUntil(() => NetRig.Session(Clients[i]).InRoom);
+        }
+        if (!bodies) return this;
+        for (int i = 0; i < count; i++)
+        {
+            using (Clients[i].Enter())
+                Bodies.Add(GameNetwork.Instantiate(PlayerTemplates.PlayerNetworkTest, new Vector3(i * 3f, 0.05f, 0), Quaternion.Identity)!);
+        }
+        Net.RunUntil(() => Clients.All(c => NetRig.Session(c).Views.Count(v => v.GetComponent<PlayerSetup>() is not null) == count));
+        Net.Run(0.5f);
+        return this;
+    }
+
+    /// <summary>Client <paramref name="client"/>'s copy of body <paramref name="body"/>.</summary>
+    public PlayerSetup Copy(int client, int body)
+    {
+        int id = Bodies[body].GetComponent<NetworkView>()!.ViewID;
+        return NetRig.Session(Clients[client]).GetView(id)!.GetComponent<PlayerSetup>()!;
+    }
+
+    public int Rpcs(int client, string method) => 0;
+
+    public void Dispose() => Net.Dispose();
+}
