@@ -98,7 +98,11 @@ public static class PlayerTestScene
             var body = GameNetwork.InRoom
                 ? GameNetwork.Instantiate(PlayerTemplates.PlayerNetworkTest, at, Quaternion.Identity)
                 : World.Instantiate(PlayerTemplates.PlayerNetworkTest, at, Quaternion.Identity);
-            if (body?.GetComponent<PlayerMovementController>() is { } m) m.Enabled = true;
+            if (body?.GetComponent<PlayerMovementController>() is { } m)
+            {
+                m.Enabled = true;
+                m.SetViewMode(false);
+            }
         }
     }
 }
