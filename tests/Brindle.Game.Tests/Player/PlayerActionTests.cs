@@ -187,3 +187,36 @@ public sealed class PlayerActionTests : IDisposable
         Assert.Equal(2, mine.currentWeapon);
     }
 }
+
+public sealed class HitBoxTests : IDisposable
+{
+    private readonly PlayerRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    [Fact]
+    public void A_weapon_strike_hits_one_body_per_swing()
+    {
+        _rig.Start(3);
+        var a = _rig.Clients[0];
+        var me = _rig.Copy(0, 0);
+        var knife = me.hitBoxes[0];
+        using (a.Enter())
+        {
+            me.StartAttack();
+            knife.OnTriggerEnter(_rig.Copy(0, 1).GetComponent<CapsuleCollider>()!);
+            knife.OnTriggerEnter(_rig.Copy(0, 2).GetComponent<CapsuleCollider>()!);
+        }
+        _rig.Net.Run(0.3f);
+        Assert.True(_rig.Copy(1, 1).m_PlayerHealth!.IsDied);
+        Assert.False(_rig.Copy(2, 2).m_PlayerHealth!.IsDied);
+        using (a.Enter())
+        {
+            me.EndAttack();
+            me.StartAttack();
+            knife.OnTriggerEnter(_rig.Copy(0, 2).GetComponent<CapsuleCollider>()!);
+        }
+        _rig.Net.Run(0.3f);
+        Assert.True(_rig.Copy(2, 2).m_PlayerHealth!.IsDied);
+    }
+}
