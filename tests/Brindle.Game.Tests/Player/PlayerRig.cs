@@ -1,8 +1,10 @@
 using System.Numerics;
+using Brindle.Engine.CameraRig;
 using Brindle.Engine.Core;
 using Brindle.Engine.Physics;
 using Brindle.Game.Match;
 using Brindle.Game.Player;
+using Brindle.Game.Scenes;
 using Brindle.Game.Tests.Match;
 using Brindle.Realtime;
 
@@ -17,7 +19,28 @@ internal sealed class PlayerRig : IDisposable
 
     public List<GameObject> Bodies { get; } = new();
 
-    public PlayerRig() => PlayerTemplates.Register(Net.Templates);
+    public PlayerRig()
+    {
+        PlayerTemplates.Register(Net.Templates);
+        MatchScenes.Register(Net.Scenes, Net.Templates);
+    }
+
+    /// <summary>Adds one more client that joins the room (a late joiner).</summary>
+    public World Join()
+    {
+        var w = Net.AddWorld("p" + (Clients.Count + 1));
+        using (w.Enter())
+        {
+            Floor(w);
+            GameNetwork.LocalPlayer.SetPlayerSkin(1);
+            GameNetwork.ConnectUsingSettings();
+        }
+        Net.RunUntil(() => NetRig.Session(w).IsConnected);
+        using (w.Enter()) GameNetwork.JoinRoom("r");
+        Net.RunUntil(() => NetRig.Session(w).InRoom);
+        Clients.Add(w);
+        return w;
+    }
 
     public static void Floor(World w)
     {
@@ -27,7 +50,7 @@ internal sealed class PlayerRig : IDisposable
     }
 
     /// <summary>Connects <paramref name="count"/> clients into one room and creates one body each.</summary>
-    public PlayerRig Start(int count, bool bodies = true)
+    public PlayerRig Start(int count, bool bodies = true, bool registry = false, bool camera = false)
     {
         for (int i = 0; i < count; i++)
         {
@@ -48,6 +71,24 @@ internal sealed class PlayerRig : IDisposable
             using (Clients[i].Enter()) GameNetwork.JoinRoom("r");
             Net.RunUntil(() => NetRig.Session(Clients[i]).InRoom);
         }
+        if (registry)
+        {
+            using (Clients[0].Enter()) GameNetwork.InstantiateRoomObject(BaseStaticManager.TemplateName, Vector3.Zero, Quaternion.Identity);
+            Net.RunUntil(() => Clients.All(c => { using (c.Enter()) return BaseStaticManager.Instance is not null; }));
+        }
+        if (camera)
+        {
+            foreach (var c in Clients)
+            {
+                using (c.Enter())
+                {
+                    new GameObject(c, "Main").AddComponent<RigCamera>();
+                    var rig = new GameObject(c, "Rig");
+                    rig.AddComponent<VirtualCamera>();
+                    rig.AddComponent<PlayerCameraController>();
+                }
+            }
+        }
         if (!bodies) return this;
         for (int i = 0; i < count; i++)
         {
@@ -66,7 +107,8 @@ internal sealed class PlayerRig : IDisposable
         return NetRig.Session(Clients[client]).GetView(id)!.GetComponent<PlayerSetup>()!;
     }
 
-    public int Rpcs(int client, string method) => 0;
+    /// <summary>Remote calls the server relayed so far.</summary>
+    public long Relayed => Net.Server.Statistics.RemoteCallsRelayed;
 
     public void Dispose() => Net.Dispose();
 }
