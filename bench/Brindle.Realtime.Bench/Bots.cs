@@ -33,7 +33,7 @@ internal static class Bots
 {
     public const string RawKey = "raw-relay";
 
-    /// <summary>The 31 bytes a player body streams per tick: transform (16) and the root's values (15).</summary>
+    /// <summary>The 28 bytes a player body streams per tick: transform (13) and the root's values (15).</summary>
     public static void WriteBody(StateStreamWriter w, int tick, bool transformOnly)
     {
         TransformSmoother.Write(w, new Vector3(tick * 0.01f, 1f, 2f), Quaternion.CreateFromYawPitchRoll(tick * 0.01f, 0, 0));

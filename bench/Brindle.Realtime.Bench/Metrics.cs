@@ -5,8 +5,8 @@ internal sealed class Metrics
 {
     public long StreamsReceived;
     public long CallsReceived;
-    public readonly List<double> StreamLatencyMs = [];
-    public readonly List<double> EchoRttMs = [];
+    public readonly List<double> StreamLatencyMs = new(32_768);
+    public readonly List<double> EchoRttMs = new(4096);
 
     public void Reset()
     {

@@ -20,6 +20,7 @@ internal static class Program
             return Serve(args[1], args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 0);
         }
 
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         var which = args.Length > 0 ? args[0] : "all";
         if (which is "a" or "all")
         {
@@ -46,7 +47,7 @@ internal static class Program
             foreach (var kind in new[] { "raw", "ours", "raw", "ours" })
             {
                 var r = Run(kind, int.Parse(args[1], CultureInfo.InvariantCulture), 10, 20, 0, 3);
-                Console.WriteLine($"{kind}: one-way p50 {r.P50:F3} p99 {r.P99:F3} ms, server {r.ServerCores:F2} cores");
+                Console.WriteLine($"{kind}: one-way p50 {r.P50:F3} p99 {r.P99:F3} ms, server {r.ServerCores:F2} cores, bench gen0 GCs {LastGcCount}");
             }
         }
 
@@ -86,6 +87,8 @@ internal static class Program
         return 0;
     }
 
+    private static int LastGcCount;
+
     private sealed record Result(double StreamsPerSecond, double CallsPerSecond, double ServerCores, double P50, double P99, double RttP50, double RttP99, double Expected);
 
     /// <summary>Runs one load: rooms of bots against one server kind; measures for <paramref name="seconds"/>.</summary>
@@ -115,11 +118,13 @@ internal static class Program
 
         Thread.Sleep(1000);
         fleet.ResetMetrics();
+        var gc0 = GC.CollectionCount(0);
         var cpu0 = server.CpuTime;
         var watch = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         var elapsed = watch.Elapsed.TotalSeconds;
         var cpu = (server.CpuTime - cpu0).TotalSeconds;
+        LastGcCount = GC.CollectionCount(0) - gc0;
         fleet.Dispose();
         var streams = bots.Sum(b => b.Metrics.StreamsReceived);
         var calls = bots.Sum(b => b.Metrics.CallsReceived);
@@ -178,7 +183,7 @@ internal static class Program
             var s = watch.Elapsed.TotalSeconds;
             var bytes = (listener.SocketBytesReceived - b0) / s;
             var packets = (listener.SocketPacketsReceived - p0) / s;
-            Console.WriteLine($"{(transformOnly ? "transform only (16 B/tick)" : "transform + body values (31 B/tick)"),-38} flush {flushMs,4:F0} ms: {bytes / 1024,6:F1} KB/s in {packets,5:F0} datagrams/s ({(bytes + (28 * packets)) / 1024:F1} KB/s with IP/UDP headers)");
+            Console.WriteLine($"{(transformOnly ? "transform only (13 B/tick)" : "transform + body values (28 B/tick)"),-38} flush {flushMs,4:F0} ms: {bytes / 1024,6:F1} KB/s in {packets,5:F0} datagrams/s ({(bytes + (28 * packets)) / 1024:F1} KB/s with IP/UDP headers)");
         }
     }
 
@@ -187,22 +192,18 @@ internal static class Program
         Console.WriteLine("(d) 10-player rooms at 20 Hz: one-way stream latency by room count (p99 < 5 ms wanted)");
         Console.WriteLine("rooms | raw p50/p99 ms  delivered | ours p50/p99 ms  delivered");
         int rawBest = 0, oursBest = 0;
-        foreach (var rooms in new[] { 10, 25, 50, 75, 100 })
+        bool rawHolds = true, oursHolds = true;
+        foreach (var rooms in new[] { 5, 10, 20, 40, 60, 80 })
         {
             var raw = Run("raw", rooms, 10, 20, 0, 3);
             var ours = Run("ours", rooms, 10, 20, 0, 3);
             Console.WriteLine($"{rooms,5} | {raw.P50,6:F2}/{raw.P99,6:F2}  {raw.StreamsPerSecond / raw.Expected,8:P1} | {ours.P50,6:F2}/{ours.P99,6:F2}  {ours.StreamsPerSecond / ours.Expected,8:P1}");
-            if (raw.P99 < 5 && raw.StreamsPerSecond > 0.95 * raw.Expected)
-            {
-                rawBest = rooms;
-            }
-
-            if (ours.P99 < 5 && ours.StreamsPerSecond > 0.95 * ours.Expected)
-            {
-                oursBest = rooms;
-            }
+            rawHolds &= raw.P99 < 5 && raw.StreamsPerSecond > 0.95 * raw.Expected;
+            oursHolds &= ours.P99 < 5 && ours.StreamsPerSecond > 0.95 * ours.Expected;
+            rawBest = rawHolds ? rooms : rawBest;
+            oursBest = oursHolds ? rooms : oursBest;
         }
 
-        Console.WriteLine($"largest count under 5 ms p99: raw {rawBest}, ours {oursBest}, ratio {(rawBest == 0 ? double.NaN : (double)oursBest / rawBest):F2}");
+        Console.WriteLine($"largest count with every step up to it under 5 ms p99: raw {rawBest}, ours {oursBest}, ratio {(rawBest == 0 ? double.NaN : (double)oursBest / rawBest):F2}");
     }
 }

@@ -51,8 +51,8 @@ public sealed class RealtimeServerHost : IDisposable
     }
 
     /// <summary>Starts on 127.0.0.1, on <paramref name="port"/> or a free port.</summary>
-    public static RealtimeServerHost StartLoopback(int port = 0, RoomServerOptions? options = null, ILoggerFactory? loggers = null) =>
-        StartUdp(IPAddress.Loopback, port, options, loggers);
+    public static RealtimeServerHost StartLoopback(int port = 0, RoomServerOptions? options = null, ILoggerFactory? loggers = null, UdpTransportSettings? transportSettings = null) =>
+        StartUdp(IPAddress.Loopback, port, options, loggers, transportSettings);
 
     public void Dispose()
     {

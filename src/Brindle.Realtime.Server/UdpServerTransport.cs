@@ -66,10 +66,23 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
 
     public void Send(int connectionId, ReadOnlySpan<byte> data, TransportChannel channel)
     {
-        if (_peers.TryGetValue(connectionId, out var peer))
+        if (!_peers.TryGetValue(connectionId, out var peer))
         {
-            peer.Send(data, channel == TransportChannel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+            return;
         }
+
+        if (channel == TransportChannel.Reliable && peer.GetPacketsCountInReliableQueue(true) >= _settings.MaxQueuedReliablePackets)
+        {
+            if (_peers.TryRemove(connectionId, out _))
+            {
+                _manager.DisconnectPeer(peer, [(byte)DisconnectCause.SlowConnection]);
+                Enqueue(TransportEvent.Disconnected(connectionId, DisconnectCause.SlowConnection));
+            }
+
+            return;
+        }
+
+        peer.Send(data, channel == TransportChannel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
     }
 
     public void Disconnect(int connectionId, DisconnectCause cause)

@@ -15,4 +15,7 @@ public enum DisconnectCause : byte
     RateLimited = 9,
     HandshakeTimeout = 10,
     ServerDisconnect = 11,
+
+    /// <summary>The client stopped taking its reliable traffic and the server's queue for it overflowed.</summary>
+    SlowConnection = 12,
 }

@@ -43,6 +43,8 @@ public sealed class RealtimeClient : IDisposable
     private int _pingsSent;
     private int _nextViewSlot = 1;
     private Room? _room;
+    private Room? _lastTimeRoom;
+    private double _lastTime;
 
     public RealtimeClient(ClientSettings settings, IClientTransport transport, IRealtimeClock? clock = null, IRealtimeLog? log = null)
     {
@@ -141,7 +143,8 @@ public sealed class RealtimeClient : IDisposable
     /// <summary>
     /// Seconds of the server's clock, the same for every client of a room: counted from the room's creation
     /// while in a room (so 32-bit floats stay millisecond-precise for hours), from the server's start outside.
-    /// 0 until the first clock-sync reply.
+    /// 0 until the first clock-sync reply. Never goes backwards while the room stays the same: a better
+    /// offset estimate that would step it back a little is absorbed by holding the last reading.
     /// </summary>
     public double ServerTime
     {
@@ -153,7 +156,15 @@ public sealed class RealtimeClient : IDisposable
             }
 
             var serverClock = _clock.Now + _offset;
-            return InRoom && _room is not null ? serverClock - _room.Epoch : serverClock;
+            var time = InRoom && _room is not null ? serverClock - _room.Epoch : serverClock;
+            if (_lastTimeRoom == _room && time < _lastTime && _lastTime - time < 1)
+            {
+                return _lastTime;
+            }
+
+            _lastTime = time;
+            _lastTimeRoom = _room;
+            return time;
         }
     }
 

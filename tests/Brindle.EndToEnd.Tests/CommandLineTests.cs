@@ -55,6 +55,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "--screenshot", "x.png", "--frames", "2", "--headless" }, 2, "cannot be used with --headless")]
     [InlineData(new[] { "--headless=yes" }, 2, "Option --headless takes no value")]
     [InlineData(new[] { "MainMenu" }, 2, "Unexpected argument: MainMenu")]
+    [InlineData(new[] { "--server", "localhost", "--headless" }, 2, "--server takes HOST:PORT")]
+    [InlineData(new[] { "--server", "localhost:99999", "--headless" }, 2, "--server takes HOST:PORT")]
+    [InlineData(new[] { "--backend", "ftp://x", "--headless" }, 2, "--backend takes an http or https URL")]
     public void Mistakes_on_the_command_line_end_with_code_2_and_say_what_is_wrong(string[] args, int code, string message)
     {
         var stdout = new StringWriter();

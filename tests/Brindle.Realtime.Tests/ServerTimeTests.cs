@@ -19,4 +19,32 @@ public sealed class ServerTimeTests
         Assert.Equal(5002.5, outside.Client.ServerTime, 6);
         Assert.True(outside.Client.IsServerTimeKnown);
     }
+
+    [Fact]
+    public void A_better_clock_estimate_never_steps_server_time_back()
+    {
+        using var rig = new Rig();
+        var c = rig.Room(1)[0].Client;
+        for (var i = 0; i < 8; i++)
+        {
+            rig.Clock.Advance(1.1);
+            c.Service();
+            rig.Clock.Advance(0.2);
+            rig.Server.Pump();
+            c.Service();
+        }
+
+        var exact = rig.Clock.Now - 100;
+        Assert.Equal(exact + 0.1, c.ServerTime, 6);
+
+        rig.Clock.Advance(1.1);
+        c.Service();
+        rig.Server.Pump();
+        var before = c.ServerTime;
+        c.Service();
+        Assert.Equal(before, c.ServerTime);
+
+        rig.Clock.Advance(0.2);
+        Assert.Equal(rig.Clock.Now - 100, c.ServerTime, 6);
+    }
 }

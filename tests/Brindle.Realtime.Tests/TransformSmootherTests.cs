@@ -55,6 +55,25 @@ public sealed class TransformSmootherTests
     }
 
     [Fact]
+    public void Positions_travel_to_a_millimetre_and_clamp_at_the_range()
+    {
+        var w = new StateStreamWriter();
+        var cases = new (Vector3 Written, Vector3 Read)[]
+        {
+            (new Vector3(12.3456f, -0.0004f, -777.777f), new Vector3(12.3456f, 0f, -777.777f)),
+            (new Vector3(9000f, -9000f, float.NaN), new Vector3(8192f, -8192f, 0f)),
+        };
+        foreach (var (written, read) in cases)
+        {
+            w.Reset();
+            w.WritePosition(written);
+            Assert.Equal(9, w.Length);
+            var back = new StateStreamReader(w.Span).ReadPosition();
+            Assert.True(Vector3.Distance(read, back) < 0.001f, $"{written} came back as {back}");
+        }
+    }
+
+    [Fact]
     public void Reads_what_the_owner_wrote_and_ignores_a_short_tick()
     {
         var w = new StateStreamWriter();

@@ -38,7 +38,7 @@ public sealed class UdpTests : IDisposable
 
         c[1].Client.Rpc(7, "RPCGreenLight", RpcTarget.All, 3, new Vector3(1, 2, 3), c[1].Client.LocalPlayer);
         Until(() => c.All(x => x.Calls.Count == 1));
-        Assert.All(c, x => Assert.Equal([3, new Vector3(1, 2, 3), x.Client.CurrentRoom!.GetPlayer(2)], x.Calls[0].Arguments));
+        Assert.All(c, x => Assert.Equal([3, new Vector3(1, 2, 3), x.Client.CurrentRoom!.GetPlayer(c[1].Actor)], x.Calls[0].Arguments));
 
         var body = c[0].Client.Instantiate("Player_Network_Test", Vector3.Zero, Quaternion.Identity)!;
         var received = new List<int>();
@@ -79,7 +79,8 @@ public sealed class UdpTests : IDisposable
         Until(() => c[2].Client.TryGetObject(body.ViewId, out _));
 
         c[0].Client.Disconnect();
-        Until(() => c[1].Client.IsMasterClient && c[2].Client.MasterClient?.ActorNumber == 2);
+        var lowest = Math.Min(c[1].Actor, c[2].Actor);
+        Until(() => c[1].Client.MasterClient?.ActorNumber == lowest && c[2].Client.MasterClient?.ActorNumber == lowest);
         Assert.Contains($"destroyed:{body.ViewId}", c[2].Events);
         Assert.Contains("disconnected:ClientDisconnect", c[0].Events);
 
@@ -87,10 +88,35 @@ public sealed class UdpTests : IDisposable
         Until(() => c[1].Events.Contains("disconnected:ServerShutdown"));
     }
 
-    private TestClient Connect(string nick)
+    [Fact]
+    public void A_client_that_stops_reading_is_cut_off_instead_of_piling_up_reliable_traffic()
+    {
+        using var host = RealtimeServerHost.StartLoopback(
+            options: new RoomServerOptions { OperationsPerSecond = 10_000, OperationBurst = 10_000 },
+            transportSettings: new UdpTransportSettings { MaxQueuedReliablePackets = 100 });
+        var talker = Connect("talker", host.Port);
+        var silent = Connect("silent", host.Port, manual: true);
+        talker.Client.CreateRoom("slow", new RoomOptions());
+        Until(() => talker.Client.InRoom);
+        silent.Client.JoinRoom("slow");
+        Until(() => talker.Client.PlayerList.Count == 2 && silent.Client.InRoom);
+
+        _clients.Remove(silent);
+        for (var i = 0; i < 1500; i++)
+        {
+            talker.Client.Rpc(1, "Chat", RpcTarget.Others, new string('x', 200));
+        }
+
+        Until(() => talker.Events.Contains("left:2"));
+        _clients.Add(silent);
+        Until(() => !silent.Client.IsConnected);
+        Assert.True(silent.Events.Contains("disconnected:SlowConnection"), string.Join(" ", silent.Events.Where(e => !e.StartsWith("rpc"))));
+    }
+
+    private TestClient Connect(string nick, int? port = null, bool manual = false)
     {
         var log = new ListLogger();
-        var transport = new UdpClientTransport("127.0.0.1", _host.Port, new UdpTransportSettings { BindAddress = System.Net.IPAddress.Loopback });
+        var transport = new UdpClientTransport("127.0.0.1", port ?? _host.Port, new UdpTransportSettings { BindAddress = System.Net.IPAddress.Loopback, ManualMode = manual });
         var client = new RealtimeClient(new ClientSettings(), transport, log: log);
         var c = new TestClient(client, log, transport);
         _clients.Add(c);

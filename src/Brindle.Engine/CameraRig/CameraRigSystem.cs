@@ -1,22 +1,27 @@
 using Brindle.Engine.Core;
+using Brindle.Engine.Rendering;
 
 namespace Brindle.Engine.CameraRig;
 
 /// <summary>
-/// Drives the main <see cref="RigCamera"/> of a World from its live <see cref="VirtualCamera"/>s, after
-/// every late update of the frame. One per World, created on first use; main-thread only.
+/// Drives the camera the World is drawn from (<see cref="RenderScene.DrawingCamera"/>: the main camera)
+/// from its live <see cref="VirtualCamera"/>s, after every late update of the frame. One per World,
+/// created on first use; main-thread only.
 /// </summary>
 public sealed class CameraRigSystem : WorldSystem
 {
     private readonly List<VirtualCamera> _virtualCameras = new();
-    private readonly List<RigCamera> _cameras = new();
     private int _enableCounter;
+
+    private readonly World _world;
+
+    private CameraRigSystem(World world) => _world = world;
 
     public static CameraRigSystem For(World world)
     {
         var existing = world.GetSystem<CameraRigSystem>();
         if (existing is not null) return existing;
-        var created = new CameraRigSystem();
+        var created = new CameraRigSystem(world);
         world.AddSystem(created);
         return created;
     }
@@ -24,16 +29,8 @@ public sealed class CameraRigSystem : WorldSystem
     /// <summary>After the other frame-late systems (physics-free work such as animation).</summary>
     public override int Order => 100;
 
-    /// <summary>The camera drawn from: the last enabled live <see cref="RigCamera"/>.</summary>
-    public RigCamera? MainCamera
-    {
-        get
-        {
-            for (int i = _cameras.Count - 1; i >= 0; i--)
-                if (_cameras[i] is { } c && c && c.IsActiveAndEnabled) return c;
-            return null;
-        }
-    }
+    /// <summary>The camera the rig places: the one the World is drawn from.</summary>
+    public Camera? MainCamera => RenderScene.Of(_world).DrawingCamera;
 
     /// <summary>The virtual camera that drives the main camera now.</summary>
     public VirtualCamera? ActiveVirtualCamera
@@ -57,14 +54,6 @@ public sealed class CameraRigSystem : WorldSystem
     }
 
     internal void RemoveVirtualCamera(VirtualCamera v) => _virtualCameras.Remove(v);
-
-    internal void AddCamera(RigCamera c)
-    {
-        _cameras.Remove(c);
-        _cameras.Add(c);
-    }
-
-    internal void RemoveCamera(RigCamera c) => _cameras.Remove(c);
 
     public override void OnLateUpdate(World world) => UpdateCameras(world.Time.DeltaTime);
 

@@ -7,7 +7,7 @@ namespace Brindle.Engine.CameraRig;
 /// A camera placement: a follow target, a body stage (where the camera stands) and an aim stage (where it
 /// looks). Every frame after the late updates the camera rig asks the live virtual camera of highest
 /// <see cref="Priority"/> (the last enabled among equals) for its pose, writes it into this object's
-/// transform and puts the <see cref="RigCamera"/> there. Without an enabled aim the camera keeps the
+/// transform and puts the main camera there. Without an enabled aim the camera keeps the
 /// body's rotation, or, when the body sets none, this object's own rotation.
 /// </summary>
 public sealed class VirtualCamera : Behaviour

@@ -183,7 +183,8 @@ public sealed class CharacterMovement : Behaviour
         if (_currentHeight >= _height - 1e-4f) return true;
         var sys = PhysicsSystem.For(World);
         var top = Position + UpVector * (_currentHeight - _radius);
-        return !sys.SphereCast(top, _radius * 0.95f, UpVector, out _, _height - _currentHeight, CollisionLayers, QueryTriggerInteraction.Ignore, _notSelf);
+        int mask = CollisionLayers & sys.Layers.GetCollisionMask(GameObject.Layer);
+        return !sys.SphereCast(top, _radius * 0.95f, UpVector, out _, _height - _currentHeight, mask, QueryTriggerInteraction.Ignore, _notSelf);
     }
 
     // ---------------------------------------------------------------- the step, driven by the character
@@ -247,7 +248,7 @@ public sealed class CharacterMovement : Behaviour
         float r = _radius;
         var origin = feet + up * r;
         float minUp = MathF.Cos(MaxWalkableSlopeAngle * Rotations.Deg2Rad);
-        int mask = CollisionLayers;
+        int mask = CollisionLayers & sys.Layers.GetCollisionMask(GameObject.Layer);
 
         // Straight down under the axis: flat floors, slopes, platforms.
         if (sys.Raycast(origin, -up, out var axisHit, r + probe + 0.05f, mask, QueryTriggerInteraction.Ignore, _notSelf))

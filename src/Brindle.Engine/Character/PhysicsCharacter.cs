@@ -1,9 +1,10 @@
 using System.Numerics;
-using Brindle.Engine.CameraRig;
+using Brindle.Engine.Animation;
 using Brindle.Engine.Core;
 using Brindle.Engine.Input;
 using Brindle.Engine.Mathematics;
 using Brindle.Engine.Physics;
+using Brindle.Engine.Rendering;
 
 namespace Brindle.Engine.Character;
 
@@ -96,7 +97,7 @@ public class PhysicsCharacter : Behaviour
     public ICharacterInputSource? InputSource { get; set; }
 
     /// <summary>The camera whose view makes the movement input relative; see also <see cref="CameraTransform"/>.</summary>
-    public RigCamera? Camera { get; set; }
+    public Camera? Camera { get; set; }
 
     private Transform? _cameraTransform;
 
@@ -106,6 +107,12 @@ public class PhysicsCharacter : Behaviour
         get => _cameraTransform is not null && _cameraTransform ? _cameraTransform : Camera is not null && Camera ? Camera.Transform : null;
         set => _cameraTransform = value;
     }
+
+    /// <summary>The character model's animator, set by the model's owner; the base animation update leaves it alone.</summary>
+    public Animator? Animator { get; set; }
+
+    /// <summary>The character model's root-motion controller, set with the animator.</summary>
+    public RootMotionController? RootMotionController { get; set; }
 
     public RotationMode RotationMode { get; set; } = RotationMode.OrientToMovement;
 
@@ -371,7 +378,9 @@ public class PhysicsCharacter : Behaviour
 
         motor.BeginStep();
         UpdateCrouch(motor);
-        var desired = _movementDirection * GetMaxSpeed();
+        var desired = RootMotionController is { ApplyRootMotion: true } root && root
+            ? root.RootMotionVelocity
+            : _movementDirection * GetMaxSpeed();
         switch (_movementMode)
         {
             case MovementMode.Walking:

@@ -25,33 +25,37 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
     private readonly JWorld _jw;
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
-    private readonly List<Collider> _triggers = new();
-    private readonly HashSet<long> _candidateKeys = new();
-    private readonly List<TriggerPair> _candidatePairs = new();
-    private int _stepIndex;
-    private bool _simulating;
-    private readonly List<Collider> _freshTriggers = new();
     private readonly Dictionary<RigidBodyShape, Collider> _byShape = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ulong, Collider> _byShapeId = new();
     private readonly HashSet<long> _ignoredPairs = new();
+    private readonly HashSet<Component> _badPoses = new(ReferenceEqualityComparer.Instance);
     private readonly Action<Arbiter> _onBeginCollide;
     private bool _attachmentsDirty = true;
     private bool _queryDirty = true;
     private int _nextId = 1;
     private int _matrixVersion;
     private long _syncFrame = -1;
-    private double _syncFixedTime = -1;
     private float _lastStep = 0.02f;
+    private int _stepIndex;
+    private bool _simulating;
 
+    // Triggers: candidates handed over by the broad phase during a step, confirmed pairs of two steps.
+    private readonly List<Collider> _triggers = new();
+    private readonly List<Collider> _freshTriggers = new();
+    private readonly HashSet<long> _candidateKeys = new();
+    private readonly List<TriggerPair> _candidatePairs = new();
     private Dictionary<long, TriggerPair> _pairs = new();
     private Dictionary<long, TriggerPair> _pairsNext = new();
     private readonly List<TriggerPair> _enter = new();
     private readonly List<TriggerPair> _stay = new();
     private readonly List<TriggerPair> _exit = new();
+
+    // Contacts begun during a step, reported after it.
     private readonly List<ContactRecord> _begun = new();
     private readonly HashSet<(ulong, ulong)> _begunKeys = new();
     private readonly List<Behaviour> _receivers = new();
 
+    // Query scratch and filters (one query at a time, main thread).
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly SphereShape _querySphere = new(0.5f);
     private readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -300,7 +304,6 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
             foreach (var c in rb.Colliders) c.SyncedVersion = c.Transform.Version;
         }
         _syncFrame = _world.Time.FrameCount;
-        _syncFixedTime = _world.Time.FixedTime;
         _queryDirty = false;
 
         FindTriggerPairs();
@@ -338,9 +341,10 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
     /// <summary>Brings the physics world up to date with the objects' transforms now.</summary>
     public void SyncTransforms() => SyncAll();
 
+    /// <summary>Before a query: structural changes at once, transforms moved by code once per frame (and at every step).</summary>
     private void SyncForQuery()
     {
-        if (!_queryDirty && !_attachmentsDirty && _syncFrame == _world.Time.FrameCount && _syncFixedTime == _world.Time.FixedTime) return;
+        if (!_queryDirty && !_attachmentsDirty && _syncFrame == _world.Time.FrameCount) return;
         SyncAll();
     }
 
@@ -367,7 +371,6 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
             catch (ArgumentException) { body.SetMassInertia(JSymmetricMatrix.Identity * rb.Mass, rb.Mass); }
         }
         _syncFrame = _world.Time.FrameCount;
-        _syncFixedTime = _world.Time.FixedTime;
         _queryDirty = false;
     }
 
@@ -393,6 +396,7 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
         var t = rb.Transform;
         if (t.Version != rb.SyncedVersion)
         {
+            if (!ValidPose(t, rb)) return;
             body.Position = t.Position;
             body.Orientation = t.Rotation;
             rb.SyncedVersion = t.Version;
@@ -402,6 +406,7 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
 
     private void CreateBody(Rigidbody rb)
     {
+        if (!ValidPose(rb.Transform, rb)) return;
         var body = _jw.CreateRigidBody();
         body.Tag = rb;
         body.Position = rb.Transform.Position;
@@ -426,6 +431,9 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
         rb.StoreVelocities(body.Velocity, body.AngularVelocity);
         foreach (var c in rb.Colliders) RemoveFromWorld(c);
         rb.Body = null;
+        rb.HasMovePosition = false;
+        rb.HasMoveRotation = false;
+        rb.PendingVelocityChange = Vector3.Zero;
         body.BeginCollide -= _onBeginCollide;
         if (!_jw.IsDisposed) _jw.Remove(body);
     }
@@ -472,6 +480,7 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
                 if (Collider.ScaleOf(t) != c.BuiltScale) c.ShapeDirty = true;
                 else if (c.Owner is null)
                 {
+                    if (!ValidPose(t, c)) return;
                     var sb = c.StaticBody!;
                     sb.Position = t.Position;
                     sb.Orientation = t.Rotation;
@@ -486,6 +495,16 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
             if (c.ShapeDirty) RemoveFromWorld(c);
         }
         if (c.Shape is null) AddToWorld(c);
+    }
+
+    /// <summary>A transform moved to a non-finite pose by code is not followed (logged once per object).</summary>
+    private bool ValidPose(Transform t, Component owner)
+    {
+        var p = t.Position;
+        var q = t.Rotation;
+        if (float.IsFinite(p.X + p.Y + p.Z) && float.IsFinite(q.X + q.Y + q.Z + q.W)) return true;
+        if (_badPoses.Add(owner)) _world.Log.Warning($"Physics: \"{owner.Name}\" was moved to a non-finite pose {p} {q}; the physics body stays where it was");
+        return false;
     }
 
     private static void RelativePose(Collider c, out Vector3 position, out Quaternion rotation)
@@ -505,6 +524,7 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
     private void AddToWorld(Collider c)
     {
         var t = c.Transform;
+        if (!ValidPose(t, c)) return;
         var scale = Collider.ScaleOf(t);
         var baseShape = c.BuildShape(scale);
         var localPos = c.Center * scale;

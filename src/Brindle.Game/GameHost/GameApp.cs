@@ -7,6 +7,7 @@ using Brindle.Engine.Audio;
 using Brindle.Engine.Core;
 using Brindle.Engine.Logging;
 using Brindle.Engine.Rendering;
+using Brindle.Game.Bots;
 using Brindle.Game.Scenes;
 
 namespace Brindle.Game.GameHost;
@@ -90,7 +91,10 @@ public static class GameApp
         }
 
         world.Log.Info($"Brindle starting {(options.Headless ? "headless" : "in a window")}; data folder {dataFolder}");
+        using var services = GameServices.Start(options, dataFolder, world.Log);
+        services.Configure(world);
         world.LoadSceneImmediate(options.Scene);
+        using var bots = StartBots(options, dataFolder, scenes, templates, services, world.Log);
         return options.Headless ? RunHeadless(world, options.Frames, cancel) : RunWindow(world, options, stderr, cancel);
     }
 
@@ -147,6 +151,19 @@ public static class GameApp
             if (options.ScreenshotFile is not null) world.Log.Info($"Screenshot saved to {Path.GetFullPath(options.ScreenshotFile)}");
         }
         return ExitOk;
+    }
+
+    private static BotRunner? StartBots(GameOptions options, string dataFolder, SceneRegistry scenes, TemplateRegistry templates,
+        GameServices services, WorldLog log)
+    {
+        if (options.Bots <= 0) return null;
+        var brains = new BotBrains();
+        GameBots.RegisterBrains(brains);
+        var clients = BotFactory.Create(options.Bots, options.Scene, dataFolder, scenes, templates, brains, services.Configure, Environment.TickCount);
+        var runner = new BotRunner(clients);
+        runner.Start();
+        log.Info($"{options.Bots} bots started in {options.Scene}");
+        return runner;
     }
 
     private static bool IsPathProblem(Exception ex) =>

@@ -15,6 +15,9 @@ public sealed class GameOptions
           --screenshot FILE   with --frames and a window: save the last frame as a PNG and exit
           --log FILE          also write the log to this file
           --data DIR          keep preferences and screenshots in this folder
+          --server HOST:PORT  use the room server there instead of the embedded one
+          --backend URL       use the back-end there instead of the embedded one
+          --bots N            add N bot players (headless clients in this process) to the game
           --list-scenes       print the scene names and exit
           --help              print this text and exit
         """;
@@ -32,6 +35,17 @@ public sealed class GameOptions
     public string? LogFile { get; private set; }
 
     public string? DataFolder { get; private set; }
+
+    /// <summary>The room server's host from --server; null: the embedded one.</summary>
+    public string? ServerHost { get; private set; }
+
+    public int? ServerPort { get; private set; }
+
+    /// <summary>The back-end from --backend; null: the embedded one.</summary>
+    public Uri? BackendUrl { get; private set; }
+
+    /// <summary>Bot players to run in this process.</summary>
+    public int Bots { get; private set; }
 
     public bool ListScenes { get; private set; }
 
@@ -77,6 +91,9 @@ public sealed class GameOptions
                 case "--screenshot":
                 case "--log":
                 case "--data":
+                case "--server":
+                case "--backend":
+                case "--bots":
                     string? value = inline;
                     if (value is null)
                     {
@@ -140,6 +157,33 @@ public sealed class GameOptions
                 break;
             case "--data":
                 DataFolder = value;
+                break;
+            case "--server":
+                int colon = value.LastIndexOf(':');
+                if (colon <= 0 || colon == value.Length - 1
+                    || !int.TryParse(value[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
+                {
+                    error = $"--server takes HOST:PORT with a port from 1 to 65535, not \"{value}\"";
+                    return false;
+                }
+                ServerHost = value[..colon].Trim('[', ']');
+                ServerPort = port;
+                break;
+            case "--bots":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int bots) || bots > 64)
+                {
+                    error = $"--bots takes a whole number from 0 to 64, not \"{value}\"";
+                    return false;
+                }
+                Bots = bots;
+                break;
+            case "--backend":
+                if (!Uri.TryCreate(value, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
+                {
+                    error = $"--backend takes an http or https URL, not \"{value}\"";
+                    return false;
+                }
+                BackendUrl = url.AbsoluteUri.EndsWith('/') ? url : new Uri(url.AbsoluteUri + "/");
                 break;
         }
         return true;

@@ -380,8 +380,6 @@ public sealed class PlayerSetup : NetworkBehaviour, INetworkObservable, IPlayerB
     {
         var cam = Camera.Main;
         if (cam is not null && cam) return cam.Transform.Forward;
-        var rig = Brindle.Engine.CameraRig.RigCamera.Main;
-        if (rig is not null && rig) return rig.Transform.Forward;
         return Transform.Forward;
     }
 }

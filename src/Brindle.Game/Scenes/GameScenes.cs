@@ -17,6 +17,7 @@ public static class GameScenes
         ArgumentNullException.ThrowIfNull(templates);
         scenes.Register(MainMenu, BuildMainMenu);
         scenes.Register(RenderTest, BuildRenderTest);
+        PhysicsSandboxScene.Register(scenes);
         MatchScenes.Register(scenes, templates);
         PlayerTestScene.Register(scenes, templates);
     }

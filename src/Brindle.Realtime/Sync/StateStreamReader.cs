@@ -55,8 +55,19 @@ public sealed class StateStreamReader
 
     public Vector3 ReadVector3() => Remaining >= 12 ? new Vector3(ReadFloat(), ReadFloat(), ReadFloat()) : Fault(Vector3.Zero);
 
+    /// <summary>A position written by <see cref="StateStreamWriter.WritePosition"/>.</summary>
+    public Vector3 ReadPosition() =>
+        Remaining >= 9 ? new Vector3(ReadAxis(), ReadAxis(), ReadAxis()) : Fault(Vector3.Zero);
+
     public Quaternion ReadRotation() =>
         Take(4, out var at) ? RotationCodec.Unpack(BinaryPrimitives.ReadUInt32LittleEndian(_data.AsSpan(at))) : Quaternion.Identity;
+
+    private float ReadAxis()
+    {
+        Take(3, out var at);
+        var q = (_data[at] | (_data[at + 1] << 8) | (_data[at + 2] << 16)) << 8 >> 8;
+        return q / StateStreamWriter.PositionScale;
+    }
 
     internal void Reset(byte[] data, int offset, int length)
     {

@@ -10,6 +10,8 @@ namespace Brindle.Realtime.Sync;
 /// </summary>
 public sealed class StateStreamWriter
 {
+    internal const float PositionScale = 1024f;
+
     private readonly byte[] _buffer = new byte[WireLimits.MaxStreamPayload];
 
     public int Length { get; private set; }
@@ -72,6 +74,21 @@ public sealed class StateStreamWriter
         Write(value.Z);
     }
 
+    /// <summary>
+    /// A position in 9 bytes: each axis in 1/1024 m steps (about 1 mm), clamped to ±8192 m; NaN reads as 0.
+    /// </summary>
+    public void WritePosition(Vector3 value)
+    {
+        if (!Reserve(9))
+        {
+            return;
+        }
+
+        WriteAxis(value.X);
+        WriteAxis(value.Y);
+        WriteAxis(value.Z);
+    }
+
     /// <summary>A rotation packed into 4 bytes (error at most 0.3 degree).</summary>
     public void WriteRotation(Quaternion value)
     {
@@ -80,6 +97,14 @@ public sealed class StateStreamWriter
             BinaryPrimitives.WriteUInt32LittleEndian(_buffer.AsSpan(Length), RotationCodec.Pack(value));
             Length += 4;
         }
+    }
+
+    private void WriteAxis(float v)
+    {
+        var q = float.IsNaN(v) ? 0 : (int)Math.Clamp(MathF.Round(v * PositionScale), -8_388_608f, 8_388_607f);
+        _buffer[Length++] = (byte)q;
+        _buffer[Length++] = (byte)(q >> 8);
+        _buffer[Length++] = (byte)(q >> 16);
     }
 
     private bool Reserve(int count)

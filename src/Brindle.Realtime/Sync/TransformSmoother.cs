@@ -31,17 +31,17 @@ public sealed class TransformSmoother
 
     public bool HasSample => _count > 0;
 
-    /// <summary>The owner's side: one tick's transform values.</summary>
+    /// <summary>The owner's side: one tick's transform values, 13 bytes (position to about 1 mm within ±8 km, rotation packed).</summary>
     public static void Write(StateStreamWriter writer, Vector3 position, Quaternion rotation)
     {
-        writer.Write(position);
+        writer.WritePosition(position);
         writer.WriteRotation(rotation);
     }
 
     /// <summary>A receiver's side: reads what <see cref="Write"/> wrote and adds it as the newest sample at <paramref name="now"/>.</summary>
     public bool Read(StateStreamReader reader, double now)
     {
-        var position = reader.ReadVector3();
+        var position = reader.ReadPosition();
         var rotation = reader.ReadRotation();
         if (reader.IsFaulted)
         {

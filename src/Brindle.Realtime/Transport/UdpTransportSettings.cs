@@ -12,6 +12,12 @@ public sealed class UdpTransportSettings
     /// <summary>Period of the network library's own update (acks, resends, keep-alive), milliseconds.</summary>
     public int UpdateTimeMs { get; init; } = 10;
 
+    /// <summary>
+    /// Server only: reliable packets waiting for one connection (unacknowledged or unsent) beyond which
+    /// the connection is closed, so a client that stops reading cannot make the server hold its traffic forever.
+    /// </summary>
+    public int MaxQueuedReliablePackets { get; init; } = 8192;
+
     /// <summary>Client only: local address to bind (null: every interface). Loopback keeps traffic on this machine.</summary>
     public System.Net.IPAddress? BindAddress { get; init; }
 

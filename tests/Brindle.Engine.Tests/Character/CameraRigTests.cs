@@ -3,6 +3,7 @@ using Brindle.Engine.CameraRig;
 using Brindle.Engine.Core;
 using Brindle.Engine.Mathematics;
 using Brindle.Engine.Physics;
+using Brindle.Engine.Rendering;
 
 namespace Brindle.Engine.Tests.Character;
 
@@ -20,14 +21,14 @@ public sealed class CameraRigTests : IDisposable
         return go;
     }
 
-    private static (VirtualCamera Vcam, ThirdPersonFollow Follow, Transform Target, RigCamera Main) Rig(Vector3 targetPosition)
+    private static (VirtualCamera Vcam, ThirdPersonFollow Follow, Transform Target, Camera Main) Rig(Vector3 targetPosition)
     {
         var player = new GameObject("player") { Tag = "Player" };
         player.Transform.Position = targetPosition - new Vector3(0, 1.5f, 0);
         player.AddComponent<CapsuleCollider>(c => { c.Radius = 0.4f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
         player.AddComponent<Rigidbody>(r => r.IsKinematic = true);
         var target = player.CreateChild("lookAt", new Vector3(0, 1.5f, 0)).Transform;
-        var main = new GameObject("main").AddComponent<RigCamera>();
+        var main = new GameObject("main") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         var vcam = new GameObject("vcam").AddComponent<VirtualCamera>(v => v.Follow = target);
         var follow = vcam.AddBody<ThirdPersonFollow>();
         follow.CameraDistance = 6f;
@@ -42,7 +43,7 @@ public sealed class CameraRigTests : IDisposable
     public void The_follow_camera_sits_over_the_shoulder_when_free_and_the_main_camera_takes_its_pose()
     {
         var w = _worlds.Create();
-        (VirtualCamera Vcam, ThirdPersonFollow Follow, Transform Target, RigCamera Main) rig;
+        (VirtualCamera Vcam, ThirdPersonFollow Follow, Transform Target, Camera Main) rig;
         using (w.Enter()) rig = Rig(new Vector3(0, 1.5f, 0));
         rig.Target.Rotation = Rotations.Euler(0, 90, 0); // facing +X
         w.Step();
@@ -51,7 +52,7 @@ public sealed class CameraRigTests : IDisposable
         Assert.True(Vector3.Distance(expected, rig.Main.Transform.Position) < 1e-3f, $"camera at {rig.Main.Transform.Position}");
         Assert.False(rig.Follow.IsCameraObstructed);
         Assert.Equal(rig.Main.Transform.Rotation, rig.Target.Rotation);
-        using (w.Enter()) Assert.Same(rig.Main, RigCamera.Main);
+        using (w.Enter()) Assert.Same(rig.Main, Camera.Main);
 
         rig.Follow.CameraSide = 0f;
         w.Step();
@@ -62,7 +63,7 @@ public sealed class CameraRigTests : IDisposable
     public void The_follow_camera_never_ends_inside_a_wall_whichever_way_the_target_faces()
     {
         var w = _worlds.Create();
-        (VirtualCamera Vcam, ThirdPersonFollow Follow, Transform Target, RigCamera Main) rig;
+        (VirtualCamera Vcam, ThirdPersonFollow Follow, Transform Target, Camera Main) rig;
         var walls = new List<Collider>();
         using (w.Enter())
         {
@@ -100,7 +101,7 @@ public sealed class CameraRigTests : IDisposable
         {
             head = new GameObject("head").Transform;
             head.Position = new Vector3(1, 2, 3);
-            new GameObject("main").AddComponent<RigCamera>();
+            new GameObject("main") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
             vcam = new GameObject("vcam").AddComponent<VirtualCamera>(v => v.Follow = head);
         }
         vcam.AddBody<HardLockToTarget>();
@@ -125,7 +126,7 @@ public sealed class CameraRigTests : IDisposable
         aim.Enabled = false;
         vcam.Transform.Rotation = Rotations.Euler(10, 20, 0);
         w.Step();
-        Assert.True(Quaternion.Dot(Rotations.Euler(10, 20, 0), RigCamera_Main(w).Transform.Rotation) > 0.99999f);
+        Assert.True(Quaternion.Dot(Rotations.Euler(10, 20, 0), MainOf(w).Transform.Rotation) > 0.99999f);
     }
 
     [Fact]
@@ -133,10 +134,10 @@ public sealed class CameraRigTests : IDisposable
     {
         var w = _worlds.Create();
         VirtualCamera low, high;
-        RigCamera main;
+        Camera main;
         using (w.Enter())
         {
-            main = new GameObject("main").AddComponent<RigCamera>();
+            main = new GameObject("main") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
             low = new GameObject("low").AddComponent<VirtualCamera>(v => v.Priority = 5);
             low.Transform.Position = new Vector3(1, 0, 0);
             high = new GameObject("high").AddComponent<VirtualCamera>(v => v.Priority = 20);
@@ -149,5 +150,5 @@ public sealed class CameraRigTests : IDisposable
         Assert.Equal(1f, main.Transform.Position.X);
     }
 
-    private static RigCamera RigCamera_Main(World w) => CameraRigSystem.For(w).MainCamera!;
+    private static Camera MainOf(World w) => CameraRigSystem.For(w).MainCamera!;
 }

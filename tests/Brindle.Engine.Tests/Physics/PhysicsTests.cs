@@ -140,6 +140,49 @@ public sealed class PhysicsTests : IDisposable
         Assert.True(hit.RelativeVelocity.Y < -4f, $"relative velocity {hit.RelativeVelocity}");
     }
 
+    [Fact]
+    public void A_collider_on_a_child_joins_its_parents_body_at_its_offset_and_contacts_reach_the_parent()
+    {
+        var w = _worlds.Create();
+        GameObject root;
+        ContactLog log;
+        using (w.Enter())
+        {
+            Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            root = new GameObject("root");
+            root.Transform.Position = new Vector3(0, 3, 0);
+            var foot = root.CreateChild("foot", new Vector3(0, -1, 0));
+            foot.AddComponent<BoxCollider>(c => c.Size = new Vector3(1, 0.5f, 1));
+            root.AddComponent<Rigidbody>(r => r.FreezeRotation = true);
+            log = root.AddComponent<ContactLog>();
+        }
+        Steps(w, 150);
+        // The foot's bottom rests on the floor: root at 1 + 0.25 above it.
+        Assert.InRange(root.Transform.Position.Y, 1.22f, 1.27f);
+        Assert.Equal("floor", Assert.Single(log.Collisions).GameObject.Name);
+    }
+
+    [Fact]
+    public void Disabling_a_collider_inside_a_trigger_reports_its_exit_and_enabling_it_reports_a_new_enter()
+    {
+        var w = _worlds.Create();
+        ContactLog zone;
+        Collider ball;
+        using (w.Enter())
+        {
+            zone = Box("zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true).AddComponent<ContactLog>();
+            ball = Ball("ball", Vector3.Zero, kinematic: true).GetComponent<Collider>()!;
+        }
+        Steps(w, 100); // long enough for the resting body to sleep
+        ball.Enabled = false;
+        Steps(w, 3);
+        ball.Enabled = true;
+        Steps(w, 3);
+        var events = zone.Events.Where(e => !e.StartsWith("stay", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { "enter:ball", "exit:ball", "enter:ball" }, events);
+        Assert.Equal("stay:ball", zone.Events[^1]);
+    }
+
     [Theory]
     [InlineData("pair")]
     [InlineData("layers")]
@@ -323,7 +366,13 @@ public sealed class PhysicsTests : IDisposable
             Box("flat", new Vector3(0, -3, 0), new Vector3(0, 1, 1));
         }
         Steps(w, 5);
+        var flat = w.Find("flat")!;
+        flat.Transform.Position = new Vector3(float.NaN, 0, 0);
+        rb.Transform.Position = new Vector3(0, float.PositiveInfinity, 0);
+        Steps(w, 5);
         Assert.True(float.IsFinite(rb.Position.Y));
+        Assert.True(PhysicsSystem.For(w).Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _, 100f));
+        Assert.True(w.Log.Contains("non-finite pose", LogLevel.Warning));
         Assert.Equal(1f, rb.Mass);
         Assert.True(w.Log.Contains("velocity", LogLevel.Warning));
         Assert.True(w.Log.Contains("is not a usable size", LogLevel.Warning));

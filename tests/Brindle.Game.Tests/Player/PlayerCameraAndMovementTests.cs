@@ -2,6 +2,7 @@ using System.Numerics;
 using Brindle.Engine.CameraRig;
 using Brindle.Engine.Character;
 using Brindle.Engine.Core;
+using Brindle.Engine.Rendering;
 using Brindle.Engine.Physics;
 using Brindle.Game.Player;
 
@@ -20,7 +21,7 @@ public sealed class PlayerCameraAndMovementTests : IDisposable
         using (w.Enter())
         {
             PlayerRig.Floor(w);
-            new GameObject(w, "Main").AddComponent<RigCamera>();
+            new GameObject(w, "Main") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
             var rig = new GameObject(w, "Rig");
             rig.AddComponent<VirtualCamera>();
             var cam = rig.AddComponent<PlayerCameraController>();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brindle.Engine.CameraRig;
 using Brindle.Engine.Core;
+using Brindle.Engine.Rendering;
 using Brindle.Engine.Physics;
 using Brindle.Game.Match;
 using Brindle.Game.Player;
@@ -82,7 +83,7 @@ internal sealed class PlayerRig : IDisposable
             {
                 using (c.Enter())
                 {
-                    new GameObject(c, "Main").AddComponent<RigCamera>();
+                    new GameObject(c, "Main") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
                     var rig = new GameObject(c, "Rig");
                     rig.AddComponent<VirtualCamera>();
                     rig.AddComponent<PlayerCameraController>();

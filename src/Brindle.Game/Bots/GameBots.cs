@@ -1,0 +1,9 @@
+namespace Brindle.Game.Bots;
+
+/// <summary>The brains of the game's levels; each level's brain registers here.</summary>
+public static class GameBots
+{
+    public static void RegisterBrains(BotBrains brains)
+    {
+    }
+}

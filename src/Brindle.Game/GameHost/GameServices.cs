@@ -1,0 +1,153 @@
+using System.Net.Sockets;
+using Brindle.Backend;
+using Brindle.Backend.Client;
+using Brindle.Engine.Core;
+using Brindle.Engine.Logging;
+using Brindle.Game.Match;
+using Brindle.Game.NimbicCore;
+using Brindle.Platform.Signing;
+using Brindle.Realtime;
+using Brindle.Realtime.Server;
+using Brindle.Realtime.Transport;
+
+namespace Brindle.Game.GameHost;
+
+/// <summary>
+/// The servers a game uses: the room server and the back-end, each either given on the command line or
+/// embedded in this process on loopback. A second game on the same machine finds the first one's
+/// embedded servers on their default ports and uses them. Dispose stops what this process started.
+/// </summary>
+public sealed class GameServices : IDisposable
+{
+    /// <summary>The room server's default port on loopback.</summary>
+    public const int DefaultRoomServerPort = 27960;
+
+    /// <summary>The embedded back-end's default port on loopback.</summary>
+    public const int DefaultBackendPort = 27961;
+
+    /// <summary>The application version of mini-game matches; free play uses "f" + it.</summary>
+    public const string MiniGameVersion = "1.0";
+
+    private RealtimeServerHost? _roomServer;
+    private BackendHost? _backend;
+    private InstallationKeys? _keys;
+
+    private GameServices(string roomHost, int roomPort, Uri backendUrl)
+    {
+        RoomServerHost = roomHost;
+        RoomServerPort = roomPort;
+        BackendUrl = backendUrl;
+    }
+
+    public string RoomServerHost { get; private set; }
+
+    public int RoomServerPort { get; private set; }
+
+    public Uri BackendUrl { get; private set; }
+
+    /// <summary>True when this process runs the room server.</summary>
+    public bool HostsRoomServer => _roomServer is not null;
+
+    /// <summary>True when this process runs the back-end.</summary>
+    public bool HostsBackend => _backend is not null;
+
+    /// <summary>Connects to or starts the servers the options name. Failures to start are logged; the game still runs.</summary>
+    public static GameServices Start(GameOptions options, string dataFolder, WorldLog log)
+    {
+        var services = new GameServices(options.ServerHost ?? "127.0.0.1", options.ServerPort ?? DefaultRoomServerPort,
+            options.BackendUrl ?? new Uri($"http://127.0.0.1:{DefaultBackendPort}/"));
+        if (options.ServerHost is null) services.StartRoomServer(log);
+        else log.Info($"Using the room server at {services.RoomServerHost}:{services.RoomServerPort}");
+        if (options.BackendUrl is null) services.StartBackend(dataFolder, log);
+        else log.Info($"Using the back-end at {services.BackendUrl}");
+        return services;
+    }
+
+    private void StartRoomServer(WorldLog log)
+    {
+        try
+        {
+            // Holding stream entries up to 10 ms lets a room's body streams share datagrams (about a
+            // seventh less traffic in a full room) for a delay well under one stream tick.
+            _roomServer = RealtimeServerHost.StartLoopback(DefaultRoomServerPort, new RoomServerOptions { StreamFlushIntervalSeconds = 0.01 });
+            log.Info($"Room server embedded on 127.0.0.1:{_roomServer.Port}");
+        }
+        catch (Exception ex) when (ex is SocketException or InvalidOperationException or IOException)
+        {
+            log.Info($"Room server port {DefaultRoomServerPort} is taken; joining the room server there ({ex.Message})");
+        }
+    }
+
+    private void StartBackend(string dataFolder, WorldLog log)
+    {
+        if (!TcpPortFree(DefaultBackendPort))
+        {
+            log.Info($"Back-end port {DefaultBackendPort} is taken; using the back-end at {BackendUrl}");
+            return;
+        }
+        try
+        {
+            _keys = InstallationKeys.LoadOrCreate(Path.Combine(dataFolder, "keys"));
+            var options = new BackendOptions
+            {
+                DatabasePath = Path.Combine(dataFolder, "backend.db"),
+                StorePublicKey = _keys.Store.PublicKeyBase64,
+                SignInPublicKey = _keys.SignIn.PublicKeyBase64,
+            };
+            _backend = BackendHost.StartAsync(options, DefaultBackendPort).GetAwaiter().GetResult();
+            BackendUrl = _backend.BaseUrl;
+            log.Info($"Back-end embedded at {BackendUrl}");
+        }
+        catch (Exception ex) when (ex is IOException or SocketException or InvalidOperationException or AggregateException)
+        {
+            _backend = null;
+            log.Info($"Back-end port {DefaultBackendPort} is taken or the back-end could not start; using {BackendUrl} ({ex.Message})");
+        }
+    }
+
+    private static bool TcpPortFree(int port)
+    {
+        try
+        {
+            var probe = new TcpListener(System.Net.IPAddress.Loopback, port);
+            probe.Start();
+            probe.Stop();
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The installation's store and sign-in keys (embedded back-end only), for the platform stand-ins.</summary>
+    public InstallationKeys? Keys => _keys;
+
+    /// <summary>Points a World's multiplayer session, back-end client and own-server client at these servers.</summary>
+    public void Configure(World world)
+    {
+        string host = RoomServerHost;
+        int port = RoomServerPort;
+        NetworkSession.Of(world).Settings = new NetworkConnectionSettings
+        {
+            Client = new ClientSettings { AppId = "brindle", AppVersion = MiniGameVersion, Region = "usw" },
+            TransportFactory = () => new UdpClientTransport(host, port),
+        };
+        world.Services.Set(new BackendClient(BackendUrl, world.Post));
+        var nimbic = NimbicCoreConfig.For(world);
+        nimbic.BaseUrl = BackendUrl.ToString().TrimEnd('/');
+    }
+
+    public void Dispose()
+    {
+        _roomServer?.Dispose();
+        _roomServer = null;
+        if (_backend is not null)
+        {
+            _backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            _backend = null;
+        }
+        _keys?.Dispose();
+        _keys = null;
+    }
+}
