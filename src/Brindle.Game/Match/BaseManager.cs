@@ -1,7 +1,7 @@
 using Brindle.Engine.Core;
 using Brindle.Game.Hud;
 using Brindle.Realtime;
-using MovementController = Brindle.Engine.Core.Behaviour;
+using Brindle.Game.Player;
 
 namespace Brindle.Game.Match;
 
@@ -26,7 +26,7 @@ public sealed class BaseManager : NetworkBehaviour
     public bool autoConnect = true;
     public ModeManager? m_ModeManager;
     public TimeManager? m_TimeManager;
-    public MovementController? LocalPlayerInstance;
+    public PlayerMovementController? LocalPlayerInstance;
     public GameObject? ModeCameraAndUI_object;
 
     public static BaseManager? Instance => World.CurrentOrNull?.Services.Get<BaseManager>();
@@ -100,12 +100,35 @@ public sealed class BaseManager : NetworkBehaviour
     }
 
     /// <summary>Moves the body that survived the last scene to a spawn point; false when there is none.</summary>
-    private bool ReplaceExistingBody() => false;
+    private bool ReplaceExistingBody()
+    {
+        if (PlayerSetup.Instance is not { } body) return false;
+        if (spawnManager?.GetRandomSpawn() is { } spawn)
+        {
+            body.Transform.Position = spawn.Position;
+            body.Transform.Rotation = spawn.Rotation;
+            if (body.GetComponent<Brindle.Engine.Physics.Rigidbody>() is { } rb)
+            {
+                rb.Position = spawn.Position;
+                rb.Rotation = spawn.Rotation;
+                rb.Velocity = System.Numerics.Vector3.Zero;
+            }
+        }
+        body.m_PlayerMovementController?.SetCameraController();
+        body.ChangeItemInHand(0);
+        return true;
+    }
 
     /// <summary>Chat call from another client: shows the line with the sender's nickname.</summary>
     public void MessageMain(byte playerActorNumber, string textM)
     {
         var canvas = PlayerCanvas.Instance;
+        if (BaseStaticManager.Instance?.GetPlayerNetwrok(playerActorNumber) is { } body)
+        {
+            canvas?.ChatMessage(body.networkView?.Owner?.NickName ?? "", textM);
+            body.MessageMain(textM);
+            return;
+        }
         string name = "";
         foreach (var p in GameNetwork.PlayerList)
         {

@@ -3,7 +3,7 @@ using Brindle.Engine.Core;
 using Brindle.Game.Ads;
 using Brindle.Game.Hud;
 using Brindle.Realtime;
-using PlayerBody = Brindle.Engine.Core.Behaviour;
+using Brindle.Game.Player;
 
 namespace Brindle.Game.Match;
 
@@ -35,7 +35,7 @@ public sealed class BaseStaticManager : NetworkBehaviour, INetworkObservable
     public bool isVoteReady;
     public SoundScriptable m_AudioData = new();
     public AudioSource? audioSource;
-    public Dictionary<int, PlayerBody> playerList = new();
+    public Dictionary<int, PlayerSetup> playerList = new();
 
     public static BaseStaticManager? Instance => World.CurrentOrNull?.Services.Get<BaseStaticManager>();
 
@@ -53,7 +53,7 @@ public sealed class BaseStaticManager : NetworkBehaviour, INetworkObservable
     }
 
     /// <summary>Registers a body under its owner's actor number; a second body for the same number is refused with an error.</summary>
-    public void AddPlayer(int actorID, PlayerBody player)
+    public void AddPlayer(int actorID, PlayerSetup player)
     {
         if (!playerList.TryAdd(actorID, player))
             World.Log.Error("AddPlayer: actor " + actorID + " is registered already");
@@ -61,7 +61,7 @@ public sealed class BaseStaticManager : NetworkBehaviour, INetworkObservable
 
     public void RemovePlayer(int actorID) => playerList.Remove(actorID);
 
-    public PlayerBody? GetPlayerNetwrok(int actorID) =>
+    public PlayerSetup? GetPlayerNetwrok(int actorID) =>
         playerList.TryGetValue(actorID, out var body) && body != null ? body : null;
 
     public int GetPlayerReady() => GameNetwork.PlayerList.Count(p => p.GetPlayerReady());

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Brindle.Engine.Core;
 using Brindle.Realtime;
-using MovementController = Brindle.Engine.Core.Behaviour;
+using Brindle.Game.Player;
 
 namespace Brindle.Game.Match;
 
@@ -18,8 +18,8 @@ public sealed class GameManager : NetworkBehaviour
     public bool autoConnect = true;
     public bool autoStartGameMode = true;
     public ModeBase? gameMode;
-    public MovementController? LocalPlayerInstance;
-    public Behaviour? playerHealthInstance;
+    public PlayerMovementController? LocalPlayerInstance;
+    public Health? playerHealthInstance;
     public Template? playerPrefab;
 
     public static GameManager? Instance => World.CurrentOrNull?.Services.Get<GameManager>();
@@ -37,7 +37,9 @@ public sealed class GameManager : NetworkBehaviour
 
     public Vector3 GetPlayerPosition() => LocalPlayerInstance is { } body && body != null ? body.Transform.Position : Vector3.Zero;
 
-    public Behaviour? GetPlayerHealth()
+    public float GetPlayerSpeed() => LocalPlayerInstance is { } body && body != null ? body.GetSpeed() : 0f;
+
+    public Health? GetPlayerHealth()
     {
         if (playerHealthInstance is null || playerHealthInstance == null) World.Log.Error("PlayerHealthInstance doesn`t exist");
         return playerHealthInstance;

@@ -1,6 +1,6 @@
 using Brindle.Engine.Core;
 using Brindle.Engine.Physics;
-using Brindle.Game.Level;
+using Brindle.Game.Player;
 
 namespace Brindle.Game.Match;
 
@@ -20,7 +20,7 @@ public static class LocalPlayerCheck
         var t = other.Transform;
         while (t.Parent is not null) t = t.Parent;
         root = t.GameObject;
-        if (!root.CompareTag(PlayerTag) || root.GetComponent<IPlayerBody>() is null) return false;
+        if (!root.CompareTag(PlayerTag) || root.GetComponent<PlayerSetup>() is null) return false;
         return root.GetComponent<NetworkView>() is { } view && view.IsMine;
     }
 }

@@ -31,6 +31,9 @@ public sealed class MasterClientMonitor : NetworkBehaviour
     public float _takeoverRequestTime = -1f;
     public float _nextSendPingTime;
 
+    /// <summary>Where the client's round-trip time (ms) comes from: the service's measure unless replaced.</summary>
+    public Func<int> PingSource { get; set; } = GameNetwork.GetPing;
+
     /// <summary>One player's recent round-trip times (milliseconds, oldest first).</summary>
     public sealed class PlayerPing
     {
@@ -75,7 +78,7 @@ public sealed class MasterClientMonitor : NetworkBehaviour
         if (RealTime >= _nextSendPingTime && GameNetwork.InRoom && GameNetwork.LocalPlayer is { } local)
         {
             _nextSendPingTime = RealTime + SEND_PING_INTERVAL;
-            networkView?.RPC(nameof(RPC_ReceivePing), RpcTarget.All, local, GameNetwork.GetPing());
+            networkView?.RPC(nameof(RPC_ReceivePing), RpcTarget.All, local, PingSource());
         }
         CheckTakeover();
         if (_takeoverRequestTime >= 0f && RealTime - _takeoverRequestTime > TAKEOVER_REQUEST_TIMEOUT)

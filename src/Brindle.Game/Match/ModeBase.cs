@@ -58,7 +58,14 @@ public class ModeBase : NetworkBehaviour, IGameMode, INetworkObservable
         isActivate = true;
     }
 
-    private static bool TryActivateLocalBody() => false;
+    private static bool TryActivateLocalBody()
+    {
+        if (Brindle.Game.Player.PlayerSetup.Instance is not { } body) return false;
+        if (body.m_PlayerMovementController is { } movement) movement.Enabled = true;
+        if (body.m_CharacterAnimator is { } animator) animator.Enabled = true;
+        if (body.GetComponent<Brindle.Engine.Physics.Rigidbody>() is { } rb) rb.IsKinematic = false;
+        return true;
+    }
 
     /// <summary>Every client whose local player was placed while "GmsK" reads Playing.</summary>
     public virtual void OnStartData() { }

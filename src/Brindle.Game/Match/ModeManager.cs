@@ -25,7 +25,9 @@ public sealed class ModeManager : NetworkBehaviour, INetworkObservable
         if (BaseStaticManager.Instance is not { } registry) return;
         foreach (var player in GameNetwork.PlayerList)
         {
-            if (registry.GetPlayerNetwrok(player.ActorNumber) is null) continue;
+            if (registry.GetPlayerNetwrok(player.ActorNumber) is not { } body) continue;
+            if (isResetWeapon) body.DisableWeapon();
+            if (isRebindAnim) body.m_PlayerMovementController?.animator?.Rebind();
         }
     }
 

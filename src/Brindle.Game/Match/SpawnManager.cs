@@ -1,7 +1,6 @@
 using Brindle.Engine.Core;
-using Brindle.Game.Level;
+using Brindle.Game.Player;
 using Brindle.Realtime;
-using MovementController = Brindle.Engine.Core.Behaviour;
 
 namespace Brindle.Game.Match;
 
@@ -50,7 +49,7 @@ public sealed class SpawnManager : Behaviour
     /// Creates the networked body from <paramref name="templateName"/> at a spawn point. False, with no
     /// instance, when it could not be created or carries no movement controller.
     /// </summary>
-    public bool SpawnPlayer(string templateName, NetPlayer? player, out MovementController? playerInstance)
+    public bool SpawnPlayer(string templateName, NetPlayer? player, out PlayerMovementController? playerInstance)
     {
         playerInstance = null;
         var spawn = GetRandomSpawn();
@@ -60,7 +59,7 @@ public sealed class SpawnManager : Behaviour
             World.Log.Warning("SpawnPlayer: could not create " + templateName);
             return false;
         }
-        playerInstance = go.GetComponent<IPlayerBody>() as MovementController;
+        playerInstance = go.GetComponent<PlayerMovementController>();
         return playerInstance is not null;
     }
 

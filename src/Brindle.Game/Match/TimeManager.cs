@@ -219,7 +219,10 @@ public sealed class TimeManager : Behaviour
         GameUI.Instance?.OnStart();
     }
 
-    /// <summary>Position of the active scene in the room's level list (1-based, the last match wins), or 0.</summary>
+    /// <summary>
+    /// Position of the active scene in the room's level list (1-based, the last match wins), or 0. Unfilled
+    /// entries (0) are skipped: 0 is also the room level's ID, which is never part of the list.
+    /// </summary>
     public void GetCurrentLevel()
     {
         var levels = GameNetwork.CurrentRoom.GetAllLevel();
@@ -227,6 +230,7 @@ public sealed class TimeManager : Behaviour
         string active = GameConstants.GetScenName();
         for (int i = 0; i < levels.Length; i++)
         {
+            if (levels[i] == 0) continue;
             if (catalogue?.GetSnenByID(levels[i]) is { } entry && entry.nameScene == active) currentLVL = (MapLevel)(i + 1);
         }
     }

@@ -1,9 +1,8 @@
 using Brindle.Engine.Core;
-using Brindle.Game.Level;
+using Brindle.Game.Player;
 using Brindle.Game.Match;
 using Brindle.Game.Scenes;
 using Brindle.Realtime;
-using Brindle.Engine.Physics;
 
 namespace Brindle.Game.Tests.Match;
 
@@ -16,7 +15,7 @@ public sealed class MatchRig : IDisposable
     public static readonly MatchSceneTimings Short = new()
     {
         RoomWait = 3f,
-        RoomCountIn = 5.5f,
+        RoomCountIn = 5.32f,
         LevelCountIn = 1f,
         LevelPlay = 2f,
         Finish = 1f,
@@ -29,7 +28,7 @@ public sealed class MatchRig : IDisposable
     {
         MatchScenes.Register(Net.Scenes, Net.Templates, timings ?? Short);
         Net.Scenes.Register(MatchScenes.MainMenu, _ => { });
-        if (registerBody) Net.Templates.Register(BaseManager.playerNetworkTest, BuildBody);
+        if (registerBody) PlayerTemplates.Register(Net.Templates);
     }
 
     public NetRig Net { get; } = new();
@@ -96,32 +95,16 @@ public sealed class MatchRig : IDisposable
 
     public static bool IsMaster(World w) => NetRig.Session(w).IsMasterClient;
 
-    /// <summary>Marks the client's own player dead, as its health does on an elimination.</summary>
+    /// <summary>Marks the client's own player dead and removes its body, as its health does on an elimination.</summary>
     public static void Kill(World w)
     {
         using (w.Enter())
         {
             GameNetwork.LocalPlayer.SetPlayerDead(true);
             if (Registry(w) is { } r) r.isDead = true;
+            if (PlayerSetup.Instance is { } body) GameNetwork.Destroy(body.GameObject);
         }
     }
 
     public void Dispose() => Net.Dispose();
-
-    private static GameObject BuildBody(World world)
-    {
-        var go = new GameObject(world, BaseManager.playerNetworkTest) { Tag = LocalPlayerCheck.PlayerTag };
-        go.AddComponent<NetworkView>();
-        go.AddComponent<SphereCollider>();
-        go.AddComponent<TestBody>();
-        return go;
-    }
-
-    /// <summary>The smallest body: a root the level volumes recognise.</summary>
-    public sealed class TestBody : Behaviour, IPlayerBody
-    {
-        public bool IsMine => GetComponent<NetworkView>()?.IsMine ?? true;
-
-        public Rigidbody? PhysicsBody => GetComponent<Rigidbody>();
-    }
 }
