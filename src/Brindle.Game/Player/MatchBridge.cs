@@ -1,0 +1,83 @@
+using Brindle.Engine.Core;
+using Brindle.Game.Ads;
+using Brindle.Game.Economy;
+using Brindle.Game.Hud;
+using Brindle.Game.Match;
+
+namespace Brindle.Game.Player;
+
+/// <summary>
+/// The player's calls into the match flow, interface, account and ads, in one place: the registry's dead
+/// flag and body map, the level manager's state, the mode manager, the level reward, the banners and the
+/// interface panels. Each call skips quietly when its counterpart is absent.
+/// </summary>
+internal static class MatchBridge
+{
+    public static bool IsLocalDead() => BaseStaticManager.Instance is { isDead: true };
+
+    /// <summary>Whether a match registry exists in this World.</summary>
+    public static bool RegistryExists() => BaseStaticManager.Instance is not null;
+
+    public static void SetLocalDead()
+    {
+        if (BaseStaticManager.Instance is { } r) r.isDead = true;
+    }
+
+    /// <summary>Registers a body under its owner's actor number; false when the registry is absent or keeps another body.</summary>
+    public static bool AddPlayer(int actor, PlayerSetup player)
+    {
+        if (BaseStaticManager.Instance is not { } r) return false;
+        r.AddPlayer(actor, player);
+        return ReferenceEquals(r.GetPlayerNetwrok(actor), player);
+    }
+
+    /// <summary>Removes the entry of that actor, only when it is this body (a later body of the same player stays).</summary>
+    public static void RemovePlayer(int actor, PlayerSetup player)
+    {
+        if (BaseStaticManager.Instance is not { } r) return;
+        if (r.playerList.TryGetValue(actor, out var body) && !ReferenceEquals(body, player) && body != null) return;
+        r.RemovePlayer(actor);
+    }
+
+    public static PlayerSetup? GetPlayerNetwrok(int actor) => BaseStaticManager.Instance?.GetPlayerNetwrok(actor) as PlayerSetup;
+
+    public static bool IsWinnerState() => BaseManager.Instance is { GameMatchState: MatchState.Winner };
+
+    /// <summary>The mode manager's start flag; null when the scene has no mode manager.</summary>
+    public static bool? ModeCanMoveOnStart() => Mode() is { } m ? m.isCanMoveOnStart : null;
+
+    public static void DeadPlayerLogic() => Mode()?.DeadPlayerLogic();
+
+    public static void AddVirtualCurrencyForLevel()
+    {
+        if (AccountInfo.Instance is { } account && TimeManager.Instance is { } timer) account.AddVirtualCurrencyForLevel((int)timer.currentLVL);
+    }
+
+    public static void ShowBottomBanners() => AdMediationManager.ShowBannerBottom();
+
+    public static void SetHealthUI(float value) { }
+
+    public static void ShowWeaponPanel(bool show) { }
+
+    public static void ShowPunchPanel(bool show) { }
+
+    public static void ShowSpectatorButton() { }
+
+    public static void ShowNameTagMessage(PlayerSetup body, string text) { }
+
+    public static void SetInterfaceVisible(bool visible) => PlayerCanvas.Instance?.GameObject.SetActive(visible);
+
+    public static GameObject? ModeCameraAndUI() => BaseManager.Instance?.ModeCameraAndUI_object;
+
+    public static void EnableLevelManager()
+    {
+        if (BaseManager.Instance is { } m) m.Enabled = true;
+    }
+
+    private static ModeManager? Mode()
+    {
+        var m = BaseManager.Instance?.m_ModeManager;
+        if (m is not null && m) return m;
+        return World.CurrentOrNull?.FindObjectOfType<ModeManager>();
+    }
+}
