@@ -59,7 +59,12 @@ public sealed class PlayerCustomization : Behaviour
         var movement = GetComponent<PlayerMovementController>();
         if (skin is not null)
         {
-            if (movement is not null) movement.cameraLookAtFPS = skin.cameraLookAtFPS;
+            if (movement is not null)
+            {
+                movement.cameraLookAtFPS = skin.cameraLookAtFPS;
+                // A first-person view set before the model existed followed the body's root; follow the head now.
+                if (isMine && movement.isFPS && PlayerCameraController.Instance is { } fpsCam && fpsCam.target == Transform) movement.SetCameraControllerFPS();
+            }
             if (setup is not null && skin.punchHitBox is not null)
             {
                 setup.punchHitBox = skin.punchHitBox;
