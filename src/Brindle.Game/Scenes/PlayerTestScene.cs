@@ -73,6 +73,40 @@ public static class PlayerTestScene
         });
         rig.AddComponent<PlayerSpawner>(p => p.FirstPerson = firstPerson);
         rig.AddComponent<ViewSettle>();
+        rig.AddComponent<TestControls>();
+    }
+
+    /// <summary>
+    /// The test scene's action keys (in place of the interface's buttons): F punch, left mouse attack with the
+    /// item in hand, 1 bare hands, 2 knife, 3 snowballs, V first/third person, Z X R T Y U emotions (WASD, Space, Shift and C or Ctrl move as everywhere).
+    /// </summary>
+    private sealed class TestControls : Behaviour
+    {
+        private static readonly (Brindle.Engine.Input.Key Key, int Emotion)[] EmotionKeys =
+        [
+            (Brindle.Engine.Input.Key.Z, 0), (Brindle.Engine.Input.Key.X, 1), (Brindle.Engine.Input.Key.R, 2),
+            (Brindle.Engine.Input.Key.T, 3), (Brindle.Engine.Input.Key.Y, 4), (Brindle.Engine.Input.Key.U, 5),
+        ];
+
+        private bool _attack;
+
+        public override void Update()
+        {
+            var keys = World.Input.Keyboard;
+            var me = PlayerSetup.Instance;
+            if (keys is null || me is null) return;
+            if (keys[Brindle.Engine.Input.Key.F].WasPressedThisFrame) me.OnPunchButton();
+            if (keys[Brindle.Engine.Input.Key.Digit1].WasPressedThisFrame) me.ChangeItemInHand(PlayerTemplates.BareHandsItem);
+            if (keys[Brindle.Engine.Input.Key.Digit2].WasPressedThisFrame) me.ChangeItemInHand(PlayerTemplates.KnifeItem);
+            if (keys[Brindle.Engine.Input.Key.Digit3].WasPressedThisFrame) me.ChangeItemInHand(PlayerTemplates.SnowballItem);
+            if (keys[Brindle.Engine.Input.Key.V].WasPressedThisFrame) me.m_PlayerMovementController?.SwitchViewMode();
+            foreach (var (key, emotion) in EmotionKeys)
+                if (keys[key].WasPressedThisFrame) me.UseAction(Brindle.Game.Appearance.CharacterModels.Emotions[emotion]);
+            bool attack = World.Input.Mouse is { } mouse && mouse.LeftButton.IsPressed && me.currentWeapon > PlayerTemplates.BareHandsItem;
+            if (attack && !_attack) me.OnButtonKey();
+            else if (!attack && _attack) me.OnButtonUp();
+            _attack = attack;
+        }
     }
 
     private static void Solid(World world, string name, Vector3 position, Vector3 size, Color color)
