@@ -27,6 +27,27 @@ public sealed class PngImage
 
     public uint PixelAt(int x, int y) => BinaryPrimitives.ReadUInt32BigEndian(Rgba.AsSpan((y * Width + x) * 4, 4));
 
+    /// <summary>How many pixels match the test on their red, green and blue values.</summary>
+    public int Count(Func<byte, byte, byte, bool> match)
+    {
+        int n = 0;
+        for (int i = 0; i < Rgba.Length; i += 4)
+            if (match(Rgba[i], Rgba[i + 1], Rgba[i + 2])) n++;
+        return n;
+    }
+
+    /// <summary>The number of distinct colours and the share (0..1) of the picture the most common one covers.</summary>
+    public (int Distinct, double LargestShare) ColourSpread()
+    {
+        var counts = new Dictionary<uint, int>();
+        for (int i = 0; i < Rgba.Length; i += 4)
+        {
+            uint key = (uint)(Rgba[i] << 16 | Rgba[i + 1] << 8 | Rgba[i + 2]);
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        }
+        return (counts.Count, counts.Count == 0 ? 1 : counts.Values.Max() / (double)(Width * Height));
+    }
+
     public static PngImage Load(string path) => Decode(File.ReadAllBytes(path));
 
     public static PngImage Decode(byte[] file)

@@ -17,29 +17,15 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
     public void The_main_menu_opens_and_its_screenshot_shows_the_scene_and_the_menu()
     {
         using var display = VirtualDisplay.Open();
-        var shot = Path.Combine(_folder, "main menu.png");
-        var result = GameProcess.Run(["--scene", "MainMenu", "--frames", "30", "--screenshot", shot, "--data", Path.Combine(_folder, "data")], display.Name);
-        output.WriteLine(result.Stderr);
-        Assert.Equal(0, result.ExitCode);
-        Assert.Contains("Scene loaded: MainMenu", result.Stderr);
-
-        var image = PngImage.Load(shot);
+        var image = Screenshots.Take(output, display, _folder, "MainMenu", 30);
         Assert.Equal((1280, 720), (image.Width, image.Height));
-        var counts = new Dictionary<uint, int>();
-        int reddish = 0, bluish = 0, gold = 0;
-        for (int i = 0; i < image.Rgba.Length; i += 4)
-        {
-            byte r = image.Rgba[i], g = image.Rgba[i + 1], b = image.Rgba[i + 2];
-            uint key = (uint)(r << 16 | g << 8 | b);
-            counts[key] = counts.GetValueOrDefault(key) + 1;
-            if (r > 140 && g < 90 && b < 130) reddish++;
-            if (b > 140 && r < 90) bluish++;
-            if (r > 220 && g > 180 && g < 235 && b < 140) gold++;
-        }
-        int pixels = image.Width * image.Height;
-        output.WriteLine($"{counts.Count} colours, the most common on {counts.Values.Max() * 100 / pixels}% of the picture; red {reddish}, blue {bluish}, gold {gold}");
-        Assert.True(counts.Count >= 32, "the picture has almost no colours");
-        Assert.True(counts.Values.Max() < pixels * 0.9, "one colour fills the picture");
+        var (distinct, largest) = image.ColourSpread();
+        int reddish = image.Count(static (r, g, b) => r > 140 && g < 90 && b < 130);
+        int bluish = image.Count(static (r, g, b) => b > 140 && r < 90);
+        int gold = image.Count(static (r, g, b) => r > 220 && g > 180 && g < 235 && b < 140);
+        output.WriteLine($"{distinct} colours, the most common on {largest * 100:0}% of the picture; red {reddish}, blue {bluish}, gold {gold}");
+        Assert.True(distinct >= 32, "the picture has almost no colours");
+        Assert.True(largest < 0.9, "one colour fills the picture");
         // The red box and the blue ball of the menu's backdrop are drawn, not just the sky.
         Assert.True(reddish > 1000, "the red box is missing");
         Assert.True(bluish > 1000, "the blue ball is missing");
@@ -51,12 +37,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
     public void The_render_test_scene_draws_without_errors()
     {
         using var display = VirtualDisplay.Open();
-        var shot = Path.Combine(_folder, "render-test.png");
-        var result = GameProcess.Run(["--scene", "RenderTest", "--frames", "40", "--screenshot", shot, "--data", Path.Combine(_folder, "data")], display.Name);
-        output.WriteLine(result.Stderr);
-        Assert.Equal(0, result.ExitCode);
-        Assert.DoesNotContain("[error]", result.Stderr);
-        var image = PngImage.Load(shot);
+        var image = Screenshots.Take(output, display, _folder, "RenderTest", 40);
         var distinct = new HashSet<uint>();
         for (int y = 0; y < image.Height; y += 4)
             for (int x = 0; x < image.Width; x += 4) distinct.Add(image.PixelAt(x, y));
