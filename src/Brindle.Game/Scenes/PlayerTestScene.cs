@@ -63,14 +63,7 @@ public static class PlayerTestScene
         var main = new GameObject(world, "MainCamera") { Tag = Camera.MainCameraTag };
         main.Transform.Position = new Vector3(0, 3, -8);
         main.AddComponent<Camera>();
-        var rig = new GameObject(world, "PlayerCamera");
-        rig.AddComponent<VirtualCamera>();
-        var controls = new ThirdPersonInputActions(world.Input);
-        rig.AddComponent<PlayerCameraController>(c =>
-        {
-            c.mouselookAction = controls.PlayerControls.MouseLook;
-            c.Sensitivity = 0.15f;
-        });
+        var rig = PlayerCameraRig.Build(world, 0.15f).GameObject;
         rig.AddComponent<PlayerSpawner>(p => p.FirstPerson = firstPerson);
         rig.AddComponent<ViewSettle>();
         rig.AddComponent<TestControls>();

@@ -82,6 +82,26 @@ public sealed class PlayerCameraAndMovementTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_ladder_remembers_the_last_to_enter_and_the_first_leaving_keeps_climbing()
+    {
+        PlayerTemplates.Register(_worlds.Templates);
+        var w = _worlds.Create();
+        using (w.Enter())
+        {
+            var a = w.Instantiate(PlayerTemplates.PlayerNetworkTest, Vector3.Zero, Quaternion.Identity)!.GetComponent<PlayerMovementController>()!;
+            var b = w.Instantiate(PlayerTemplates.PlayerNetworkTest, new Vector3(2, 0, 0), Quaternion.Identity)!.GetComponent<PlayerMovementController>()!;
+            var ladder = new GameObject(w, "Ladder").AddComponent<c_Ladder>();
+            ladder.OnTriggerEnter(a.GetComponent<CapsuleCollider>()!);
+            ladder.OnTriggerEnter(b.GetComponent<CapsuleCollider>()!);
+            ladder.OnTriggerExit(a.GetComponent<CapsuleCollider>()!);
+            Assert.Equal(MovementMode.Custom, a.MovementMode);
+            Assert.Same(b, ladder.player);
+            ladder.OnTriggerExit(b.GetComponent<CapsuleCollider>()!);
+            Assert.Equal(MovementMode.Walking, b.MovementMode);
+        }
+    }
+
     [Theory]
     [InlineData((byte)5, true)]
     [InlineData((byte)0, false)]
