@@ -193,13 +193,17 @@ internal static class Program
                 {
                     var at = new Vector3((i % 8 - 3.5f) * 2.5f, 0.05f, (i / 8) * 2.5f + 3f);
                     var body = GameNetwork.Instantiate(PlayerTemplates.PlayerNetworkTest, at, Quaternion.Identity)!;
-                    body.GetComponent<PlayerMovementController>()!.InputSource = new Circle(i);
+                    var walker = body.GetComponent<PlayerMovementController>()!;
+                    walker.InputSource = new Circle(i);
+                    walker.Enabled = true;
                 }
             }
             using (_observer.Enter())
             {
                 var mine = GameNetwork.Instantiate(PlayerTemplates.PlayerNetworkTest, new Vector3(0f, 0.05f, -4f), Quaternion.Identity)!;
-                mine.GetComponent<PlayerMovementController>()!.InputSource = new Circle(0.5f);
+                var own = mine.GetComponent<PlayerMovementController>()!;
+                own.InputSource = new Circle(0.5f);
+                own.Enabled = true;
             }
             Until(() => NetworkSession.Of(_observer).Views.Count(v => v.GetComponent<PlayerSetup>() is not null) == Remote + 1);
             for (int i = 0; i < 60; i++) StepBoth();

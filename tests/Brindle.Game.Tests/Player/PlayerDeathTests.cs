@@ -173,3 +173,30 @@ public sealed class RemoteCopyTests : IDisposable
         Assert.True(remote.GetFloat("Vertical") < 0.5f);
     }
 }
+
+public sealed class PunchThroughPhysicsTests : IDisposable
+{
+    private readonly PlayerRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    [Fact]
+    public void A_punch_thrown_at_a_body_in_front_pushes_that_player_on_its_own_client()
+    {
+        _rig.Start(2);
+        var striker = _rig.Copy(0, 0);
+        var victimOwn = _rig.Copy(1, 1);
+        // Stand the victim just in front of the striker (both face +Z).
+        var rb = victimOwn.GetComponent<Brindle.Engine.Physics.Rigidbody>()!;
+        rb.Position = striker.Transform.Position + new Vector3(0f, 0f, 0.75f);
+        _rig.Net.Run(0.5f);
+        var before = victimOwn.Transform.Position;
+        Assert.True(_rig.Copy(0, 1).GetComponent<Brindle.Engine.Physics.CapsuleCollider>()!.Enabled);
+
+        using (_rig.Clients[0].Enter()) striker.OnPunchButton();
+        _rig.Net.Run(1.2f);
+        Assert.True(_rig.Clients[0].Log.Contains("HitBoxDamage + "));
+        Assert.True(victimOwn.Transform.Position.Z > before.Z + 0.2f);
+        Assert.False(victimOwn.m_PlayerHealth!.IsDied);
+    }
+}
