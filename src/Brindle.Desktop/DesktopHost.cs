@@ -37,7 +37,7 @@ public sealed class DesktopHost : IDisposable
         Options = options ?? new DesktopOptions();
         _screenshotFolder = Path.Combine(world.DataFolder, "screenshots");
 
-        var problem = DisplayProbe.Problem();
+        using var probe = DisplayProbe.Open(out var problem);
         if (problem is not null) throw new InvalidOperationException($"The window could not be opened: {problem}; use --headless to run without a window");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

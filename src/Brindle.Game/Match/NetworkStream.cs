@@ -28,6 +28,9 @@ public sealed class NetworkStream
 
     public bool IsReading => _reader is not null;
 
+    /// <summary>While reading: values remain in this tick (for a component whose tail of values is optional).</summary>
+    public bool HasMore => _reader?.HasMore ?? false;
+
     public void SendNext(bool value) => _writer?.Write(value);
 
     public void SendNext(byte value) => _writer?.Write(value);
