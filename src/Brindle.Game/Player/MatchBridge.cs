@@ -53,7 +53,12 @@ internal static class MatchBridge
         if (AccountInfo.Instance is { } account && TimeManager.Instance is { } timer) account.AddVirtualCurrencyForLevel((int)timer.currentLVL);
     }
 
-    public static void ShowBottomBanners() => AdMediationManager.ShowBannerBottom();
+    /// <summary>Shows the bottom banner of both ad networks.</summary>
+    public static void ShowBottomBanners()
+    {
+        AdMediationManager.ShowBannerBottom();
+        AdMediationScript.ShowBannerBottom();
+    }
 
     public static void SetHealthUI(float value) { }
 
