@@ -7,6 +7,7 @@ using Brindle.Engine.Rendering;
 using Brindle.Game.Content;
 using Brindle.Game.Hud;
 using Brindle.Game.Match;
+using Brindle.Game.Player;
 
 namespace Brindle.Game.Scenes;
 
@@ -64,7 +65,7 @@ public static class MatchScenes
 
     private static void BuildRoomLevel(World world, MatchSceneTimings t)
     {
-        Stage(world, new Color(0.55f, 0.75f, 0.95f), 16f);
+        Stage(world, new Color(0.62f, 0.55f, 0.48f), 16f);
         var ready = new GameObject(world, "ReadyPanel");
         ready.Transform.Position = new Vector3(0f, 1.5f, 7f);
         ready.AddComponent<GameUI>();
@@ -159,7 +160,7 @@ public static class MatchScenes
         return points;
     }
 
-    /// <summary>A lit floor with four walls and a camera looking over it.</summary>
+    /// <summary>A lit floor with four walls, a camera looking over it and the player's follow camera.</summary>
     private static void Stage(World world, Color floorColor, float size)
     {
         var camera = new GameObject(world, "Main Camera") { Tag = Camera.MainCameraTag };
@@ -169,6 +170,8 @@ public static class MatchScenes
         var sun = new GameObject(world, "Sun");
         sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
         sun.AddComponent<Light>(l => l.Intensity = 0.9f);
+        // Mouse look on the desktop comes in pixels, hence a lower sensitivity than a touch pad's.
+        PlayerCameraRig.Build(world, 0.15f);
 
         Block(world, "Floor", new Vector3(0f, -0.5f, 0f), new Vector3(size, 1f, size), floorColor);
         var wall = new Color(0.85f, 0.8f, 0.75f);
