@@ -18,6 +18,8 @@ public static class GameScenes
         scenes.Register(MainMenu, BuildMainMenu);
         scenes.Register(RenderTest, BuildRenderTest);
         PhysicsSandboxScene.Register(scenes);
+        MatchScenes.Register(scenes, templates);
+        PlayerTestScene.Register(scenes, templates);
     }
 
     /// <summary>The menu: its interface over a lit stage with a few turning figures.</summary>
