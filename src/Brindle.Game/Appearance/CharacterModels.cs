@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brindle.Engine.Animation;
+using Brindle.Engine.Character;
 using Brindle.Engine.Core;
 using Brindle.Engine.Mathematics;
 using Brindle.Engine.Physics;

@@ -72,8 +72,8 @@ public sealed class PlayerCustomization : Behaviour
         AnimatorPlayer = copy.GetComponent<Animator>();
         if (movement is not null)
         {
-            movement.rootMotionController = copy.GetComponent<RootMotionController>();
-            movement.animator = AnimatorPlayer;
+            movement.RootMotionController = copy.GetComponent<RootMotionController>();
+            movement.Animator = AnimatorPlayer;
         }
         if (AnimatorPlayer is not null)
         {

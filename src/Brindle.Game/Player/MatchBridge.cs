@@ -1,4 +1,8 @@
 using Brindle.Engine.Core;
+using Brindle.Game.Ads;
+using Brindle.Game.Economy;
+using Brindle.Game.Hud;
+using Brindle.Game.Match;
 
 namespace Brindle.Game.Player;
 
@@ -9,30 +13,47 @@ namespace Brindle.Game.Player;
 /// </summary>
 internal static class MatchBridge
 {
-    public static bool IsLocalDead() => false;
+    public static bool IsLocalDead() => BaseStaticManager.Instance is { isDead: true };
 
     /// <summary>Whether a match registry exists in this World.</summary>
-    public static bool RegistryExists() => false;
+    public static bool RegistryExists() => BaseStaticManager.Instance is not null;
 
-    public static void SetLocalDead() { }
+    public static void SetLocalDead()
+    {
+        if (BaseStaticManager.Instance is { } r) r.isDead = true;
+    }
 
-    /// <summary>Registers a body under its owner's actor number; false when the registry is absent or refuses it.</summary>
-    public static bool AddPlayer(int actor, PlayerSetup player) => false;
+    /// <summary>Registers a body under its owner's actor number; false when the registry is absent or keeps another body.</summary>
+    public static bool AddPlayer(int actor, PlayerSetup player)
+    {
+        if (BaseStaticManager.Instance is not { } r) return false;
+        r.AddPlayer(actor, player);
+        return ReferenceEquals(r.GetPlayerNetwrok(actor), player);
+    }
 
-    public static void RemovePlayer(int actor, PlayerSetup player) { }
+    /// <summary>Removes the entry of that actor, only when it is this body (a later body of the same player stays).</summary>
+    public static void RemovePlayer(int actor, PlayerSetup player)
+    {
+        if (BaseStaticManager.Instance is not { } r) return;
+        if (r.playerList.TryGetValue(actor, out var body) && !ReferenceEquals(body, player) && body != null) return;
+        r.RemovePlayer(actor);
+    }
 
-    public static PlayerSetup? GetPlayerNetwrok(int actor) => null;
+    public static PlayerSetup? GetPlayerNetwrok(int actor) => BaseStaticManager.Instance?.GetPlayerNetwrok(actor) as PlayerSetup;
 
-    public static bool IsWinnerState() => false;
+    public static bool IsWinnerState() => BaseManager.Instance is { GameMatchState: MatchState.Winner };
 
     /// <summary>The mode manager's start flag; null when the scene has no mode manager.</summary>
-    public static bool? ModeCanMoveOnStart() => null;
+    public static bool? ModeCanMoveOnStart() => Mode() is { } m ? m.isCanMoveOnStart : null;
 
-    public static void DeadPlayerLogic() { }
+    public static void DeadPlayerLogic() => Mode()?.DeadPlayerLogic();
 
-    public static void AddVirtualCurrencyForLevel() { }
+    public static void AddVirtualCurrencyForLevel()
+    {
+        if (AccountInfo.Instance is { } account && TimeManager.Instance is { } timer) account.AddVirtualCurrencyForLevel((int)timer.currentLVL);
+    }
 
-    public static void ShowBottomBanners() { }
+    public static void ShowBottomBanners() => AdMediationManager.ShowBannerBottom();
 
     public static void SetHealthUI(float value) { }
 
@@ -44,9 +65,19 @@ internal static class MatchBridge
 
     public static void ShowNameTagMessage(PlayerSetup body, string text) { }
 
-    public static void SetInterfaceVisible(bool visible) { }
+    public static void SetInterfaceVisible(bool visible) => PlayerCanvas.Instance?.GameObject.SetActive(visible);
 
-    public static GameObject? ModeCameraAndUI() => null;
+    public static GameObject? ModeCameraAndUI() => BaseManager.Instance?.ModeCameraAndUI_object;
 
-    public static void EnableLevelManager() { }
+    public static void EnableLevelManager()
+    {
+        if (BaseManager.Instance is { } m) m.Enabled = true;
+    }
+
+    private static ModeManager? Mode()
+    {
+        var m = BaseManager.Instance?.m_ModeManager;
+        if (m is not null && m) return m;
+        return World.CurrentOrNull?.FindObjectOfType<ModeManager>();
+    }
 }

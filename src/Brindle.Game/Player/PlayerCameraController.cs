@@ -3,6 +3,7 @@ using Brindle.Engine.CameraRig;
 using Brindle.Engine.Core;
 using Brindle.Engine.Input;
 using Brindle.Engine.Mathematics;
+using Brindle.Engine.Rendering;
 using Brindle.Game.Match;
 
 namespace Brindle.Game.Player;
@@ -26,7 +27,7 @@ public class PlayerCameraController : Behaviour
 
     public Transform? target;
     public Transform? aimLookAt;
-    public RigCamera? _camera;
+    public Camera? _camera;
     public float yaw;
     public float pitch;
     public Vector2 pitchMinMax = new(-89f, 89f);
@@ -72,7 +73,7 @@ public class PlayerCameraController : Behaviour
 
     public override void OnDestroy() => CancelInvoke(nameof(ChangeOtherPlayerInvoke));
 
-    public RigCamera? GetCamera()
+    public Camera? GetCamera()
     {
         if (_camera is null || !_camera) _camera = CameraRigSystem.For(World).MainCamera;
         return _camera;

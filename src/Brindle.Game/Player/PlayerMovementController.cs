@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brindle.Engine.Animation;
 using Brindle.Engine.Character;
 using Brindle.Engine.Core;
 using Brindle.Engine.Input;
@@ -40,12 +39,6 @@ public class PlayerMovementController : PhysicsCharacter
     public InputAction? controllerLookInputAction { get; set; }
     public InputAction? cursorLockInputAction { get; set; }
     public InputAction? cursorUnlockInputAction { get; set; }
-
-    /// <summary>The character model's animator (set by the appearance).</summary>
-    public Animator? animator { get; set; }
-
-    /// <summary>The character model's root-motion controller (set by the appearance).</summary>
-    public RootMotionController? rootMotionController { get; set; }
 
     /// <summary>The player camera; filled from <see cref="PlayerCameraController.Instance"/> whenever empty.</summary>
     public PlayerCameraController? cameraController

@@ -45,7 +45,7 @@ public sealed class PlayerSetup : NetworkBehaviour, INetworkObservable, IPlayerB
     public ItemData? currentItem;
     public Transform? grenadeSpot;
     public Template? snowTemplate;
-    public float force = 10f;
+    public float force = 350f;
     public bool isCanEmotion = true;
     public bool isPunch;
 
@@ -380,8 +380,6 @@ public sealed class PlayerSetup : NetworkBehaviour, INetworkObservable, IPlayerB
     {
         var cam = Camera.Main;
         if (cam is not null && cam) return cam.Transform.Forward;
-        var rig = Brindle.Engine.CameraRig.RigCamera.Main;
-        if (rig is not null && rig) return rig.Transform.Forward;
         return Transform.Forward;
     }
 }

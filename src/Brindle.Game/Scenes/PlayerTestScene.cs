@@ -55,7 +55,6 @@ public static class PlayerTestScene
 
         var main = new GameObject(world, "MainCamera") { Tag = Camera.MainCameraTag };
         main.Transform.Position = new Vector3(0, 3, -8);
-        main.AddComponent<RigCamera>();
         main.AddComponent<Camera>();
         var rig = new GameObject(world, "PlayerCamera");
         rig.AddComponent<VirtualCamera>();
@@ -98,7 +97,11 @@ public static class PlayerTestScene
             var body = GameNetwork.InRoom
                 ? GameNetwork.Instantiate(PlayerTemplates.PlayerNetworkTest, at, Quaternion.Identity)
                 : World.Instantiate(PlayerTemplates.PlayerNetworkTest, at, Quaternion.Identity);
-            if (body?.GetComponent<PlayerMovementController>() is { } m) m.Enabled = true;
+            if (body?.GetComponent<PlayerMovementController>() is { } m)
+            {
+                m.Enabled = true;
+                m.SetViewMode(false);
+            }
         }
     }
 }

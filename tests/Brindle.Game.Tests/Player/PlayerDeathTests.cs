@@ -1,0 +1,135 @@
+using System.Numerics;
+using Brindle.Engine.Character;
+using Brindle.Engine.Core;
+using Brindle.Game.Economy;
+using Brindle.Game.Match;
+using Brindle.Game.Player;
+using Brindle.Game.Tests.Match;
+
+namespace Brindle.Game.Tests.Player;
+
+public sealed class PlayerDeathTests : IDisposable
+{
+    private readonly PlayerRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    [Fact]
+    public void Owner_turns_a_death_into_an_elimination_and_spectates_from_the_second_other_player()
+    {
+        _rig.Start(3, registry: true, camera: true);
+        var a = _rig.Clients[0];
+        using (a.Enter()) new GameObject(a, "Timer").AddComponent<TimeManager>(t => { t.Enabled = false; t.currentLVL = (MapLevel)2; });
+        var me = _rig.Copy(0, 0);
+        int id = me.networkView!.ViewID;
+        using (a.Enter()) me.m_PlayerHealth!.ApplyDamage(100);
+        _rig.Net.Run(0.2f);
+
+        Assert.False(me.GameObject.ActiveSelf);
+        Assert.True(_rig.Copy(1, 0).m_PlayerHealth!.IsDied);
+        Assert.False(_rig.Copy(1, 0).GameObject.ActiveSelf);
+        using (a.Enter())
+        {
+            Assert.True(BaseStaticManager.Instance!.isDead);
+            Assert.True(GameNetwork.LocalPlayer.GetPlayerDead());
+            Assert.Equal(new[] { 2 }, AccountInfo.Of(a).LevelRewards);
+            Assert.Null(BaseStaticManager.Instance.GetPlayerNetwrok(GameNetwork.LocalPlayer!.ActorNumber));
+        }
+        using (_rig.Clients[1].Enter()) Assert.False(BaseStaticManager.Instance!.isDead);
+        Assert.Empty(AccountInfo.Of(_rig.Clients[1]).LevelRewards);
+        Assert.False(a.Log.Contains("Ads: AdMediationManager.ShowBannerBottom"));
+
+        _rig.Net.Run(2f);
+        Assert.True(a.Log.Contains("Ads: AdMediationManager.ShowBannerBottom"));
+        Assert.False(_rig.Clients[1].Log.Contains("Ads: AdMediationManager.ShowBannerBottom"));
+
+        _rig.Net.Run(2f);
+        PlayerCameraController cam;
+        using (a.Enter()) cam = PlayerCameraController.Instance!;
+        Assert.Equal(1, cam.currentActorCamera);
+        Assert.Same(_rig.Copy(0, 2).Transform, cam.target);
+        Assert.True(a.Log.Contains("CHANGED ON TPS"));
+
+        _rig.Net.Run(1.2f);
+        Assert.True(me.IsDestroyed);
+        _rig.Net.Run(0.3f);
+        Assert.Null(NetRig.Session(_rig.Clients[1]).GetView(id));
+    }
+
+    [Fact]
+    public void Late_joiner_seeing_health_zero_plays_the_death()
+    {
+        _rig.Start(2);
+        _rig.Copy(0, 0).m_PlayerHealth!.currentHealth = 0f;
+        var late = _rig.Join();
+        int id = _rig.Bodies[0].GetComponent<NetworkView>()!.ViewID;
+        _rig.Net.RunUntil(() => NetRig.Session(late).GetView(id) is not null, 3f);
+        _rig.Net.Run(0.3f);
+        Assert.True(NetRig.Session(late).GetView(id)!.GetComponent<Health>()!.IsDied);
+    }
+
+    [Fact]
+    public void A_dead_player_cannot_emote_and_a_dead_body_ignores_incoming_emotions()
+    {
+        _rig.Start(2, registry: true);
+        var me = _rig.Copy(0, 0);
+        using (_rig.Clients[0].Enter())
+        {
+            BaseStaticManager.Instance!.isDead = true;
+            me.UseAction("Wave");
+        }
+        Assert.True(me.isCanEmotion);
+
+        var copy = _rig.Copy(1, 0);
+        using (_rig.Clients[0].Enter()) me.m_PlayerHealth!.ApplyDamage(100);
+        _rig.Net.Run(0.3f);
+        using (_rig.Clients[1].Enter()) copy.UseActionRPC("Wave");
+        Assert.NotEqual("Wave", copy.m_CharacterAnimator!.Animator!.GetNextOrCurrentName("Actions"));
+    }
+
+    [Fact]
+    public void Alone_in_a_room_punch_jump_and_emotion_send_no_remote_call()
+    {
+        _rig.Start(1);
+        var me = _rig.Copy(0, 0);
+        long before = _rig.Relayed;
+        using (_rig.Clients[0].Enter())
+        {
+            me.OnPunchButton();
+            me.Jump();
+            me.UseAction("Clap");
+        }
+        _rig.Net.Run(0.3f);
+        Assert.Equal(before, _rig.Relayed);
+        Assert.True(me.isPunch);
+        Assert.Equal("Clap", me.m_CharacterAnimator!.Animator!.GetNextOrCurrentName("Actions"));
+    }
+
+    private sealed class Forward : ICharacterInputSource
+    {
+        public Vector2 Move;
+        public Vector2 ReadMovement() => Move;
+        public bool ReadJump() => false;
+        public bool ReadSprint() => false;
+        public bool ReadCrouch() => false;
+    }
+
+    [Fact]
+    public void Moving_ends_an_emotion_everywhere_with_one_remote_call()
+    {
+        _rig.Start(2);
+        var me = _rig.Copy(0, 0);
+        var input = new Forward();
+        me.m_PlayerMovementController!.InputSource = input;
+        using (_rig.Clients[0].Enter()) me.UseAction("Dance");
+        _rig.Net.Run(0.5f);
+        Assert.Equal("Dance", _rig.Copy(1, 0).m_CharacterAnimator!.Animator!.GetNextOrCurrentName("Actions"));
+        long before = _rig.Relayed;
+        input.Move = new Vector2(0f, 1f);
+        _rig.Net.Run(1f);
+        Assert.Equal(before + 1, _rig.Relayed);
+        Assert.True(me.m_CharacterAnimator!.isResetEmotion);
+        Assert.True(_rig.Copy(1, 0).m_CharacterAnimator!.isResetEmotion);
+        Assert.Equal("Empty", _rig.Copy(1, 0).m_CharacterAnimator!.Animator!.GetNextOrCurrentName("Actions"));
+    }
+}
