@@ -40,6 +40,13 @@ public class PlayerMovementController : PhysicsCharacter
     public InputAction? cursorLockInputAction { get; set; }
     public InputAction? cursorUnlockInputAction { get; set; }
 
+    /// <summary>The character model's animator (the character's own, set by the appearance).</summary>
+    public Brindle.Engine.Animation.Animator? animator
+    {
+        get => Animator;
+        set => Animator = value;
+    }
+
     /// <summary>The player camera; filled from <see cref="PlayerCameraController.Instance"/> whenever empty.</summary>
     public PlayerCameraController? cameraController
     {
