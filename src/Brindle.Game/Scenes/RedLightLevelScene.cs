@@ -25,15 +25,15 @@ public static class RedLightLevelScene
     public const float StartLineZ = 0f;
 
     /// <summary>The far edge of the scan area, where the finish area begins.</summary>
-    public const float FieldEndZ = 56f;
+    public const float FieldEndZ = 48f;
 
     /// <summary>The far edge of the finish area.</summary>
-    public const float FinishEndZ = 64f;
+    public const float FinishEndZ = 56f;
 
     public const float FieldWidth = 26f;
 
     /// <summary>Where the doll stands, past the finish area.</summary>
-    public static readonly Vector3 DollPosition = new(0f, 0f, 68f);
+    public static readonly Vector3 DollPosition = new(0f, 0f, 60f);
 
     /// <summary>Play length of the level, seconds.</summary>
     public const float PlaySeconds = 50f;
@@ -143,7 +143,7 @@ public static class RedLightLevelScene
         Block(world, "WallWest", new Vector3(-half, 3f, midZ), new Vector3(1f, 6f, length), wall);
         Block(world, "WallBack", new Vector3(0f, 3f, startBack - 0.5f), new Vector3(FieldWidth + 2f, 6f, 1f), wall);
         Block(world, "WallFar", new Vector3(0f, 3f, FinishEndZ + 10.5f), new Vector3(FieldWidth + 2f, 6f, 1f), wall);
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < 5; i++)
         {
             float z = 4f + i * 10f;
             Visual(world, "Post" + i + "E", new Vector3(half - 0.6f, 1.5f, z), new Vector3(0.3f, 3f, 0.3f), new Color(0.3f, 0.55f, 0.8f));
