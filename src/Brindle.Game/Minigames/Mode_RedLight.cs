@@ -162,6 +162,7 @@ public sealed class Mode_RedLight : ModeBase
 
     public void RPCGreenLight(int greenTime)
     {
+        World.Log.Info("Green Light " + greenTime);
         TurnDoll(Vector3.Zero, 1f);
         if (textLight is { } label && label) label.Value = GreenLightText;
         if (iconWarn is { } icon && icon) icon.Color = new Color(0f, 1f, 0f, 1f);
@@ -251,6 +252,7 @@ public sealed class Mode_RedLight : ModeBase
 
     private void ShowRedSigns()
     {
+        World.Log.Info("Red Light");
         if (textLight is { } label && label) label.Value = RedLightText;
         if (iconWarn is { } icon && icon) icon.Color = new Color(1f, 0f, 0f, 1f);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brindle.Engine.Audio;
+using Brindle.Engine.CameraRig;
 using Brindle.Engine.Core;
 using Brindle.Engine.Mathematics;
 using Brindle.Engine.Physics;
@@ -8,6 +9,7 @@ using Brindle.Engine.UI;
 using Brindle.Game.Content;
 using Brindle.Game.Match;
 using Brindle.Game.Minigames;
+using Brindle.Game.Player;
 
 namespace Brindle.Game.Scenes;
 
@@ -120,6 +122,11 @@ public static class RedLightLevelScene
         camera.Transform.LookAt(new Vector3(0f, 0f, 24f));
         camera.AddComponent<Camera>();
 
+        var rig = new GameObject(world, "PlayerCamera");
+        rig.AddComponent<VirtualCamera>();
+        var controls = new ThirdPersonInputActions(world.Input);
+        rig.AddComponent<PlayerCameraController>(c => c.mouselookAction = controls.PlayerControls.MouseLook);
+
         var sun = new GameObject(world, "Sun");
         sun.Transform.EulerAngles = new Vector3(55f, -25f, 0f);
         sun.AddComponent<Light>(l => l.Intensity = 1f);
@@ -214,24 +221,26 @@ public static class RedLightLevelScene
         {
             var post = new GameObject(world, name);
             post.Transform.Position = position;
-            Shape(post, "Pole", Mesh.Box, new Vector3(0f, -1.8f, 0f), new Vector3(0.2f, 3.6f, 0.2f), new Color(0.3f, 0.3f, 0.3f));
-            Shape(post, "Panel", Mesh.Box, new Vector3(0f, 0f, 0.1f), new Vector3(3.2f, 1.3f, 0.15f), new Color(0.1f, 0.1f, 0.12f));
+            Shape(post, "Pole", Mesh.Box, new Vector3(0f, -2.25f, 0.2f), new Vector3(0.25f, 4.5f, 0.25f), new Color(0.3f, 0.3f, 0.3f));
+            Shape(post, "Panel", Mesh.Box, new Vector3(0f, 0f, 0.12f), new Vector3(4.2f, 1.8f, 0.15f), new Color(0.1f, 0.1f, 0.12f));
             var canvasObject = post.CreateChild("Canvas", Vector3.Zero);
             canvasObject.Transform.LocalScale = new Vector3(0.01f);
             canvasObject.AddComponent<Canvas>(c => c.RenderMode = CanvasRenderMode.WorldSpace);
-            canvasObject.AddComponent<RectTransform>().Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f), Vector2.Zero, new Vector2(300f, 120f));
+            canvasObject.AddComponent<RectTransform>().Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f), Vector2.Zero, new Vector2(400f, 160f));
             var textObject = canvasObject.CreateChild("Timer");
             textObject.AddComponent<RectTransform>().Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
             return textObject.AddComponent<Text>(t =>
             {
-                t.FontSize = 90f;
+                t.FontSize = 110f;
                 t.Alignment = TextAnchor.MiddleCenter;
+                t.HorizontalOverflow = HorizontalWrapMode.Overflow;
+                t.VerticalOverflow = VerticalWrapMode.Overflow;
                 t.Color = new Color(1f, 0.3f, 0.3f);
                 t.Value = "00:00";
             });
         }
-        var main = Board("TimerBoard", new Vector3(-8f, 5f, FieldEndZ + 2f));
-        var mirror = Board("TimerBoard2", new Vector3(8f, 5f, FieldEndZ + 2f));
+        var main = Board("TimerBoard", new Vector3(-9f, 4.5f, 22f));
+        var mirror = Board("TimerBoard2", new Vector3(9f, 4.5f, 22f));
         main.GameObject.AddComponent<TextMirror>(m => m.Target = mirror);
         return main;
     }
