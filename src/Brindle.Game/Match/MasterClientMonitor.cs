@@ -108,12 +108,14 @@ public sealed class MasterClientMonitor : NetworkBehaviour
             if (local is not null && player.ActorNumber == local.ActorNumber && stale) return;
             int avg = entry.ReturnAveragePing();
             if (avg == -1) continue;
+            // A stale master is judged by the stale value everywhere, so its old average cannot stay the lowest.
+            if (player.IsMasterClient && stale) avg = StaleMasterPing;
             if (lowest is null || avg < lowestValue)
             {
                 lowest = entry;
                 lowestValue = avg;
             }
-            if (player.IsMasterClient) masterValue = stale ? StaleMasterPing : avg;
+            if (player.IsMasterClient) masterValue = avg;
         }
         if (masterValue is null || lowest is null || local is null || lowest.Player.ActorNumber != local.ActorNumber) return;
         if (masterValue.Value - lowestValue > MINIMUM_PING_DIFFERENCE)

@@ -248,4 +248,18 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Contains("<color=#FF0000>P1</color> : hello", lines);
         Assert.Contains("<color=#FF0000></color> : Dont use ###  <  ###", lines);
     }
+
+    [Fact]
+    public void A_client_arriving_during_play_gets_its_start_data_before_the_placement_slot_and_no_start()
+    {
+        Level(2, Level2);
+        _rig.Net.RunUntil(() => MatchRig.Level(_rig.Clients[0])!.GameMatchState == MatchState.Playing, 12f, Dt);
+        _rig.JoinRoom(1);
+        var late = _rig.Clients[2];
+        _rig.LoadAll(Level2, [late]);
+        _rig.Net.Run(0.5f, Dt);
+        Assert.Equal(["OnStartData", "OnStartOthersEffect"], MatchRig.Mode(late)!.Calls);
+        Assert.Equal(MatchState.Playing, MatchRig.Level(late)!.GameMatchState);
+        Assert.True(late.Log.Contains("Ads: AdMediationManager.HideBanner"));
+    }
 }

@@ -23,10 +23,14 @@ public sealed class MasterDropTests : IDisposable
         _rig.Net.RunUntil(() => clients.All(w => MatchRig.Scene(w) == "Level_3_Figure_Parkour"
                                                 && MatchRig.Level(w)?.GameMatchState == MatchState.Playing), maxSeconds: 40f, dt: Dt);
 
+        int expected = MatchRig.In(clients[3], () => GameNetwork.MasterClient!.GetNext()!.ActorNumber);
         _rig.Net.Worlds.Remove(master);
         var rest = _rig.Net.Worlds;
         _rig.Net.RunUntil(() => rest.Any(MatchRig.IsMaster), maxSeconds: 5f, dt: Dt);
         var newMaster = rest.Single(MatchRig.IsMaster);
+        // Every watcher asked in the same silence, and each named the player after the silent master.
+        Assert.Equal(expected, NetRig.Session(newMaster).LocalPlayer!.ActorNumber);
+        Assert.All(rest, w => Assert.Equal(expected, MatchRig.In(w, () => GameNetwork.MasterClient!.ActorNumber)));
         Assert.True(rest.All(w => w.Log.Contains("ChangeMaster") || w == newMaster));
         _rig.Net.RunUntil(() => MatchRig.Registry(newMaster)!.networkView!.IsMine, maxSeconds: 2f, dt: Dt);
 

@@ -1,5 +1,6 @@
 using Brindle.Engine.Core;
 using Brindle.Game.Match;
+using Brindle.Game.Player;
 using Brindle.Game.Scenes;
 
 namespace Brindle.Game.Tests.Match;
@@ -22,6 +23,7 @@ public sealed class WholeMatchTests : IDisposable
         var clients = _rig.Clients;
         var seen = clients.ToDictionary(w => w, _ => new List<string>());
         bool closed = true;
+        var labels = new HashSet<(bool Room, MatchState State, string Prefix)>();
         void Track()
         {
             foreach (var w in clients)
@@ -29,6 +31,8 @@ public sealed class WholeMatchTests : IDisposable
                 var list = seen[w];
                 if (list.Count == 0 || list[^1] != MatchRig.Scene(w)) list.Add(MatchRig.Scene(w));
                 if (MatchRig.Registry(w) is { } r) _sounds[w] = r.PlayedSounds;
+                if (MatchRig.Timer(w) is { startTimer: true } t && MatchRig.Level(w) is { } lm && t.remainingTime > 0.1f && t.remainingTimeString.Length >= 5)
+                    labels.Add((MatchRig.Scene(w) == MatchScenes.RoomLevel, lm.GameMatchState, t.remainingTimeString[..^5]));
                 if (MatchRig.Scene(w) == "Level_2_Game_RedLight") closed &= MatchRig.In(w, () => GameNetwork.CurrentRoom is { IsOpen: false });
             }
         }
@@ -47,6 +51,13 @@ public sealed class WholeMatchTests : IDisposable
 
         _rig.Net.Run(0.5f, Dt);
         Assert.True(closed);
+        Assert.Equal(
+            new HashSet<(bool, MatchState, string)>
+            {
+                (true, MatchState.Starting, "Wait "), (true, MatchState.Playing, "Start "), (true, MatchState.FinishRound, "End "),
+                (false, MatchState.Starting, "Start "), (false, MatchState.Playing, ""), (false, MatchState.FinishRound, "End "),
+            },
+            labels);
         var master = clients[0];
         Assert.True(master.Log.Contains("CHANGELEVEL"));
         Assert.Equal(6, master.Log.Count("ThisEnableTrue"));
@@ -75,8 +86,12 @@ public sealed class WholeMatchTests : IDisposable
         _rig.Net.RunUntil(() => clients.All(w => MatchRig.Scene(w) == "Level_3_Figure_Parkour"
                                                 && MatchRig.Timer(w) is { startTimer: true }), maxSeconds: 40f, dt: Dt);
         _rig.Net.RunUntil(() => clients.All(w => MatchRig.Level(w)?.GameMatchState == MatchState.Playing), maxSeconds: 5f, dt: Dt);
-        foreach (var w in clients) MatchRig.Kill(w);
+        // Each client eliminates its own player through the body's health, as a mini-game does.
+        foreach (var w in clients)
+            using (w.Enter()) PlayerSetup.GetPlayerHealth()!.ApplyDamage(100);
         _rig.Net.RunUntil(() => clients.All(w => MatchRig.Registry(w) is { isGameOver: true }), maxSeconds: 2f, dt: Dt);
+        Assert.All(clients, w => Assert.True(MatchRig.Registry(w)!.isDead));
+        Assert.All(clients, w => Assert.Equal(6, MatchRig.Mode(w)!.Calls.Count(c => c == "OnDeadPlayerLogic")));
         _rig.Net.Run(0.2f, Dt);
         foreach (var w in clients)
         {

@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Brindle.Engine.Core;
+using Brindle.Game.Match;
+using Brindle.Game.Player;
+using Brindle.Game.Scenes;
+using Brindle.Realtime;
+using Brindle.Realtime.Transport;
+
+namespace Brindle.EndToEnd.Tests;
+
+/// <summary>Six client Worlds play a whole short match against the room server running as its own process, over UDP on 127.0.0.1.</summary>
+public sealed class UdpMatchTests : IDisposable
+{
+    private static readonly MatchSceneTimings Quick = new()
+    {
+        RoomWait = 2f,
+        RoomCountIn = 2f,
+        LevelCountIn = 0.5f,
+        LevelPlay = 1f,
+        Finish = 0.5f,
+        WinnerLeave = 1f,
+    };
+
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "brindle-udp-match", Guid.NewGuid().ToString("N"));
+    private readonly List<World> _clients = new();
+    private Process? _server;
+
+    public void Dispose()
+    {
+        foreach (var w in _clients) w.Dispose();
+        if (_server is { HasExited: false })
+        {
+            _server.Kill();
+            _server.WaitForExit(5000);
+        }
+        _server?.Dispose();
+        try { Directory.Delete(_data, true); }
+        catch (IOException) { }
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
+
+    private int StartServer()
+    {
+        int port = FreeUdpPort();
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brindle.Realtime.Server.dll"));
+        foreach (var a in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--log-level", "Warning" }) psi.ArgumentList.Add(a);
+        _server = Process.Start(psi) ?? throw new InvalidOperationException("the room server did not start");
+        _server.OutputDataReceived += (_, _) => { };
+        _server.ErrorDataReceived += (_, _) => { };
+        _server.BeginOutputReadLine();
+        _server.BeginErrorReadLine();
+        return port;
+    }
+
+    private void RunUntil(Func<bool> condition, double seconds, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException("Timed out waiting for " + what);
+            if (_server is { HasExited: true }) throw new InvalidOperationException("The room server exited with " + _server.ExitCode);
+            foreach (var w in _clients) w.Step();
+            Thread.Sleep(4);
+        }
+    }
+
+    [Fact]
+    public void Six_clients_play_a_whole_match_over_udp_against_the_server_process()
+    {
+        int port = StartServer();
+        var scenes = new SceneRegistry();
+        var templates = new TemplateRegistry();
+        MatchScenes.Register(scenes, templates, Quick);
+        PlayerTemplates.Register(templates);
+        scenes.Register(MatchScenes.MainMenu, _ => { });
+        for (int i = 0; i < 6; i++)
+        {
+            var w = new World(new WorldOptions { Name = "udp" + i, DataFolder = Path.Combine(_data, "c" + i), Scenes = scenes, Templates = templates, Seed = i + 1 });
+            NetworkSession.Of(w).Settings = new NetworkConnectionSettings
+            {
+                Client = new ClientSettings { AppVersion = "1.0" },
+                TransportFactory = () => new UdpClientTransport("127.0.0.1", port, new UdpTransportSettings { BindAddress = IPAddress.Loopback }),
+            };
+            _clients.Add(w);
+        }
+
+        // The server may take a moment to listen: retry until every client is connected.
+        RunUntil(() =>
+        {
+            foreach (var w in _clients)
+            {
+                var s = NetworkSession.Of(w);
+                if (!s.IsConnected && s.Client?.State is null or ClientState.Disconnected)
+                    using (w.Enter()) GameNetwork.ConnectUsingSettings();
+            }
+            return _clients.All(w => NetworkSession.Of(w).IsConnected);
+        }, 20, "connections");
+
+        using (_clients[0].Enter())
+        {
+            var props = new Dictionary<string, object?>
+            {
+                [RoomProperty.GameMode] = (byte)GameConstants.GameMode.MiniGame,
+                [RoomProperty.AllLevelProperty] = new byte[] { 1, 2, 4, 6, 7 },
+            };
+            Assert.True(GameNetwork.CreateRoom("udp-match", new RoomOptions { MaxPlayers = 10, CustomProperties = props }));
+        }
+        RunUntil(() => NetworkSession.Of(_clients[0]).InRoom, 10, "the room");
+        foreach (var w in _clients.Skip(1))
+            using (w.Enter()) Assert.True(GameNetwork.JoinRoom("udp-match"));
+        RunUntil(() => _clients.All(w => NetworkSession.Of(w).InRoom), 10, "every join");
+        foreach (var w in _clients) w.LoadScene(MatchScenes.RoomLevel);
+
+        var seen = _clients.ToDictionary(w => w, _ => new List<string>());
+        RunUntil(() =>
+        {
+            foreach (var w in _clients)
+                if (seen[w].Count == 0 || seen[w][^1] != w.ActiveScene.Name) seen[w].Add(w.ActiveScene.Name);
+            return _clients.All(w => w.ActiveScene.Name == MatchScenes.MainMenu);
+        }, 45, "the end of the match");
+
+        string[] expected =
+        [
+            MatchScenes.RoomLevel, "Level_2_Game_RedLight", "Level_3_Figure_Parkour", "Level_5_Glass_Room",
+            "Level_7_KnifeBattle", "Level_8_RememberFigure", MatchScenes.WinnerRoom, MatchScenes.MainMenu,
+        ];
+        foreach (var w in _clients) Assert.Equal(expected, seen[w].SkipWhile(s => s != MatchScenes.RoomLevel));
+    }
+}

@@ -1,0 +1,71 @@
+using Brindle.Engine.Core;
+using Brindle.Game.Match;
+using Brindle.Game.Player;
+using Brindle.Realtime;
+
+namespace Brindle.Game.Tests.Match;
+
+public sealed class TestRoomFlowTests : IDisposable
+{
+    private readonly MatchRig _rig = new(MatchRig.Short with { LevelCountIn = 30f });
+
+    public void Dispose() => _rig.Dispose();
+
+    [Fact]
+    public void A_level_started_without_a_connection_joins_or_creates_the_test_room_and_places_the_player()
+    {
+        const string scene = "Level_2_Game_RedLight";
+        var a = _rig.Net.AddWorld();
+        a.LoadScene(scene);
+        _rig.Net.RunUntil(() => NetRig.Session(a).InRoom && MatchRig.In(a, () => PlayerSetup.Instance) is not null, 5f);
+        var b = _rig.Net.AddWorld();
+        b.LoadScene(scene);
+        _rig.Net.RunUntil(() => NetRig.Session(b).InRoom && MatchRig.In(b, () => PlayerSetup.Instance) is not null, 5f);
+        _rig.Net.Run(0.5f);
+
+        Assert.True(a.Log.Contains("OnConnectedToMaster"));
+        Assert.True(a.Log.Contains("OnJoinRoomFailed - "));
+        Assert.False(b.Log.Contains("OnJoinRoomFailed - "));
+        foreach (var w in new[] { a, b })
+        {
+            using (w.Enter())
+            {
+                var nick = GameNetwork.NickName;
+                Assert.StartsWith("Player", nick);
+                Assert.InRange(int.Parse(nick["Player".Length..]), 1, 999);
+                Assert.Equal(3, GameNetwork.LocalPlayer.GetPlayerSkin());
+                var room = GameNetwork.CurrentRoom!;
+                Assert.Equal("testRoom", room.Name);
+                Assert.Equal(10, room.MaxPlayers);
+                Assert.Equal((byte)1, room.CustomProperties[RoomProperty.CurrentLevel]);
+                Assert.Equal(5, ((byte[])room.CustomProperties[RoomProperty.AllLevelProperty]!).Length);
+                Assert.Equal((byte)GameConstants.GameMode.MiniGame, room.CustomProperties[RoomProperty.GameMode]);
+            }
+            Assert.Single(w.FindObjectsOfType<BaseStaticManager>());
+            Assert.Equal(2, w.FindObjectsOfType<PlayerSetup>().Length);
+            Assert.True(MatchRig.Timer(w)!.startTimer);
+        }
+    }
+
+    [Fact]
+    public void Team_spawns_give_each_player_its_place_and_extra_players_the_last_point()
+    {
+        _rig.JoinRoom(5);
+        var w = _rig.Clients[0];
+        var points = Enumerable.Range(0, 3).Select(i => new GameObject(w, "S" + i).Transform).ToArray();
+        var spawns = new GameObject(w, "Spawns").AddComponent<SpawnManager>(s =>
+        {
+            s.Spawns = points;
+            s.isCustomSpawn = true;
+            s.customSpawnType = SpawnManager.CustomSpawnEnum.SpawnByNumberPlayer;
+        });
+        for (int i = 0; i < 5; i++)
+        {
+            using (_rig.Clients[i].Enter())
+            {
+                Assert.Same(points[Math.Min(i, 2)], spawns.GetRandomSpawn());
+                Assert.Equal(i + 1, SpawnManager.PlayerNumberInRoom + 1);
+            }
+        }
+    }
+}
