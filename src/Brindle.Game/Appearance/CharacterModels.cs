@@ -63,7 +63,7 @@ public static class CharacterModels
         Part(head, "Hair", skin % 3 == 0 ? Mesh.Box : Mesh.Sphere, new Vector3(0f, 0.25f, -0.02f), new Vector3(0.31f, 0.14f, 0.3f), legsMat);
         Part(head, "EyeL", Mesh.Sphere, new Vector3(-0.06f, 0.16f, 0.14f), new Vector3(0.05f), numberMat);
         Part(head, "EyeR", Mesh.Sphere, new Vector3(0.06f, 0.16f, 0.14f), new Vector3(0.05f), numberMat);
-        var fps = head.CreateChild("CameraFPS", new Vector3(0f, 0.16f, 0.16f));
+        var fps = head.CreateChild("CameraFPS", new Vector3(0f, 0.16f, 0.22f));
         Arm(spine, "ArmL", -0.3f, body, skinMat, out _);
         var rightHand = Arm(spine, "ArmR", 0.3f, body, skinMat, out var handR);
         Leg(hips, "LegL", -0.12f, legsMat, body);
@@ -84,7 +84,7 @@ public static class CharacterModels
             d.runtimeAnimatorController = controller;
             d.iconPlayer = s.Body;
             d.cameraLookAtFPS = fps.Transform;
-            d.TransformCamera = new Vector3(0f, 0.16f, 0.16f);
+            d.TransformCamera = new Vector3(0f, 0.16f, 0.22f);
             d.punchHitBox = fistBox;
             d.chestTransform = chest.Transform;
             d.rightHand = rightHand.Transform;
@@ -130,18 +130,18 @@ public static class CharacterModels
         {
             int d = text[i] - '0';
             float cx = -total / 2f + w / 2f + i * (w + gap);
-            if (back) cx = -cx;
+            if (!back) cx = -cx;
             var o = centre + new Vector3(cx, 0f, 0f);
             byte m = Segments[d];
             var z = new Vector3(0f, 0f, back ? -0.005f : 0.005f);
             var hz = new Vector3(w, t, 0.01f);
             var vt = new Vector3(t, h / 2f, 0.01f);
             if ((m & 1) != 0) Part(parent, "SegA", Mesh.Box, o + z + new Vector3(0f, h / 2f, 0f), hz, material);
-            if ((m & 2) != 0) Part(parent, "SegB", Mesh.Box, o + z + new Vector3(back ? -w / 2f : w / 2f, h / 4f, 0f), vt, material);
-            if ((m & 4) != 0) Part(parent, "SegC", Mesh.Box, o + z + new Vector3(back ? -w / 2f : w / 2f, -h / 4f, 0f), vt, material);
+            if ((m & 2) != 0) Part(parent, "SegB", Mesh.Box, o + z + new Vector3(!back ? -w / 2f : w / 2f, h / 4f, 0f), vt, material);
+            if ((m & 4) != 0) Part(parent, "SegC", Mesh.Box, o + z + new Vector3(!back ? -w / 2f : w / 2f, -h / 4f, 0f), vt, material);
             if ((m & 8) != 0) Part(parent, "SegD", Mesh.Box, o + z + new Vector3(0f, -h / 2f, 0f), hz, material);
-            if ((m & 16) != 0) Part(parent, "SegE", Mesh.Box, o + z + new Vector3(back ? w / 2f : -w / 2f, -h / 4f, 0f), vt, material);
-            if ((m & 32) != 0) Part(parent, "SegF", Mesh.Box, o + z + new Vector3(back ? w / 2f : -w / 2f, h / 4f, 0f), vt, material);
+            if ((m & 16) != 0) Part(parent, "SegE", Mesh.Box, o + z + new Vector3(!back ? w / 2f : -w / 2f, -h / 4f, 0f), vt, material);
+            if ((m & 32) != 0) Part(parent, "SegF", Mesh.Box, o + z + new Vector3(!back ? w / 2f : -w / 2f, h / 4f, 0f), vt, material);
             if ((m & 64) != 0) Part(parent, "SegG", Mesh.Box, o + z, hz, material);
         }
     }

@@ -19,6 +19,9 @@ public sealed class PlayerCustomization : Behaviour
     public PlayerSetup? m_PlayerSetup;
     public bool isMine;
 
+    /// <summary>The skin shown when there is no multiplayer service at all (no local player); test scenes only.</summary>
+    public byte skinWithoutService = 1;
+
     /// <summary>The model built, if any.</summary>
     public GameObject? Model { get; private set; }
 
@@ -35,7 +38,10 @@ public sealed class PlayerCustomization : Behaviour
     {
         World.Log.Info("Test");
         var view = GetComponent<NetworkView>();
-        byte n = view?.Owner is { } owner ? owner.GetPlayerSkin() : GameNetwork.InRoom ? (byte)0 : GameNetwork.LocalPlayer.GetPlayerSkin();
+        byte n = view?.Owner is { } owner ? owner.GetPlayerSkin()
+            : GameNetwork.InRoom ? (byte)0
+            : GameNetwork.LocalPlayer is { } local ? local.GetPlayerSkin()
+            : skinWithoutService;
         var template = ResourcePlayerSkinAll?.Find(n);
         if (template is null) return;
         var copy = World.Instantiate(template, Transform.Position, Transform.Rotation, Transform);
@@ -59,7 +65,12 @@ public sealed class PlayerCustomization : Behaviour
         var movement = GetComponent<PlayerMovementController>();
         if (skin is not null)
         {
-            if (movement is not null) movement.cameraLookAtFPS = skin.cameraLookAtFPS;
+            if (movement is not null)
+            {
+                movement.cameraLookAtFPS = skin.cameraLookAtFPS;
+                // A first-person view set before the model existed followed the body's root; follow the head now.
+                if (isMine && movement.isFPS && PlayerCameraController.Instance is { } fpsCam && fpsCam.target == Transform) movement.SetCameraControllerFPS();
+            }
             if (setup is not null && skin.punchHitBox is not null)
             {
                 setup.punchHitBox = skin.punchHitBox;

@@ -1,6 +1,6 @@
 namespace Brindle.Game.Match;
 
-/// <summary>NetPlayer property keys, currency codes, the ban preference key and the shared enumerations.</summary>
+/// <summary>Player property keys, currency codes, the ban preference key and the shared enumerations.</summary>
 public static partial class GameConstants
 {
     /// <summary>"ps": skin number of the player's character, one byte.</summary>
@@ -73,7 +73,7 @@ public static partial class GameConstants
     public enum CatalogItemClass
     {
         Main = 0,
-        NetPlayer = 1,
+        Player = 1,
         HairSkin = 2,
         MaskSkin = 3,
         BeardSkin = 4,

@@ -82,6 +82,11 @@ public sealed class Health : Behaviour, IEDamagable, INetworkObservable
 
     private void Damage(int damage, Vector3 posHit)
     {
+        if (damage < 0 || !float.IsFinite(posHit.X) || !float.IsFinite(posHit.Y) || !float.IsFinite(posHit.Z))
+        {
+            World.Log.Warning($"Health \"{Name}\": damage {damage} at {posHit} ignored");
+            return;
+        }
         Raise(() => OnDamaged(damage));
         if (_isDied) return;
         currentHealth = Math.Clamp(currentHealth - damage, 0f, maxHealth);

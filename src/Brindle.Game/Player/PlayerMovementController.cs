@@ -61,7 +61,7 @@ public class PlayerMovementController : PhysicsCharacter
     public bool IsMine => GetComponent<NetworkView>()?.IsMine ?? true;
 
     /// <summary>The motor's on-ground state.</summary>
-    public bool IsOnGroundState => GetCharacterMovement() is { } m && m.IsOnGround;
+    public bool IsOnGroundState => GetComponent<CharacterMovement>() is { } m && m.IsOnGround;
 
     private bool IsDied => playerHealth is not null && playerHealth && playerHealth.IsDied;
 

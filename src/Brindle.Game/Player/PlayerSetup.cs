@@ -83,6 +83,7 @@ public sealed class PlayerSetup : NetworkBehaviour, INetworkObservable, IPlayerB
         m_PlayerHealth = GetComponent<Health>();
         m_PlayerMovementController = GetComponent<PlayerMovementController>();
         if (m_PlayerHealth is not null) m_PlayerHealth.OnDied += OnPlayerDead;
+        if (m_PlayerMovementController is not null) m_PlayerMovementController.Jumped += OnCharacterJumped;
         DontDestroyOnLoad(GameObject);
         if (view is not null && view.OwnerActorNr > 0 && MatchBridge.AddPlayer(view.OwnerActorNr, this))
         {
@@ -142,6 +143,13 @@ public sealed class PlayerSetup : NetworkBehaviour, INetworkObservable, IPlayerB
     public override void OnDestroy()
     {
         if (m_PlayerHealth is not null) m_PlayerHealth.OnDied -= OnPlayerDead;
+        if (m_PlayerMovementController is not null) m_PlayerMovementController.Jumped -= OnCharacterJumped;
+    }
+
+    /// <summary>The jump control: the character's own jump plays the jump of the root on the owner.</summary>
+    private void OnCharacterJumped()
+    {
+        if (isMine) Jump();
     }
 
     // ---------------------------------------------------------------- operations

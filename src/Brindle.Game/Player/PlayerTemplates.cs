@@ -66,6 +66,8 @@ public static class PlayerTemplates
             m.MaxWalkSpeed = 4.5f;
             m.SprintSpeedMultiplier = 1.5f;
             m.JumpImpulse = 5.5f;
+            // Enabled on the owner when the mode lets the players move; never on other clients.
+            m.Enabled = false;
         });
         root.AddComponent<InputAssetOwner>(o => o.Controls = controls);
         footstep.controller = movement;

@@ -18,13 +18,20 @@ public static class PlayerTestScene
 {
     public const string SceneName = "PlayerTest";
 
+    /// <summary>The same scene starting in first-person view.</summary>
+    public const string FirstPersonSceneName = "PlayerTestFPS";
+
+    /// <summary>The room the scene's players meet in.</summary>
+    public const string RoomName = "PlayerTestRoom";
+
     public static void Register(SceneRegistry scenes, TemplateRegistry templates)
     {
         PlayerTemplates.Register(templates);
-        scenes.Register(SceneName, Build);
+        scenes.Register(SceneName, w => Build(w, false));
+        scenes.Register(FirstPersonSceneName, w => Build(w, true));
     }
 
-    private static void Build(World world)
+    private static void Build(World world, bool firstPerson)
     {
         var settings = RenderSettings.Of(world);
         settings.SkyTint = new Color(0.55f, 0.75f, 0.95f);
@@ -56,11 +63,43 @@ public static class PlayerTestScene
         var main = new GameObject(world, "MainCamera") { Tag = Camera.MainCameraTag };
         main.Transform.Position = new Vector3(0, 3, -8);
         main.AddComponent<Camera>();
-        var rig = new GameObject(world, "PlayerCamera");
-        rig.AddComponent<VirtualCamera>();
-        var controls = new ThirdPersonInputActions(world.Input);
-        rig.AddComponent<PlayerCameraController>(c => c.mouselookAction = controls.PlayerControls.MouseLook);
-        rig.AddComponent<PlayerSpawner>();
+        var rig = PlayerCameraRig.Build(world, 0.15f).GameObject;
+        rig.AddComponent<PlayerSpawner>(p => p.FirstPerson = firstPerson);
+        rig.AddComponent<ViewSettle>();
+        rig.AddComponent<TestControls>();
+    }
+
+    /// <summary>
+    /// The test scene's action keys (in place of the interface's buttons): F punch, left mouse attack with the
+    /// item in hand, 1 bare hands, 2 knife, 3 snowballs, V first/third person, Z X R T Y U emotions (WASD, Space, Shift and C or Ctrl move as everywhere).
+    /// </summary>
+    private sealed class TestControls : Behaviour
+    {
+        private static readonly (Brindle.Engine.Input.Key Key, int Emotion)[] EmotionKeys =
+        [
+            (Brindle.Engine.Input.Key.Z, 0), (Brindle.Engine.Input.Key.X, 1), (Brindle.Engine.Input.Key.R, 2),
+            (Brindle.Engine.Input.Key.T, 3), (Brindle.Engine.Input.Key.Y, 4), (Brindle.Engine.Input.Key.U, 5),
+        ];
+
+        private bool _attack;
+
+        public override void Update()
+        {
+            var keys = World.Input.Keyboard;
+            var me = PlayerSetup.Instance;
+            if (keys is null || me is null) return;
+            if (keys[Brindle.Engine.Input.Key.F].WasPressedThisFrame) me.OnPunchButton();
+            if (keys[Brindle.Engine.Input.Key.Digit1].WasPressedThisFrame) me.ChangeItemInHand(PlayerTemplates.BareHandsItem);
+            if (keys[Brindle.Engine.Input.Key.Digit2].WasPressedThisFrame) me.ChangeItemInHand(PlayerTemplates.KnifeItem);
+            if (keys[Brindle.Engine.Input.Key.Digit3].WasPressedThisFrame) me.ChangeItemInHand(PlayerTemplates.SnowballItem);
+            if (keys[Brindle.Engine.Input.Key.V].WasPressedThisFrame) me.m_PlayerMovementController?.SwitchViewMode();
+            foreach (var (key, emotion) in EmotionKeys)
+                if (keys[key].WasPressedThisFrame) me.UseAction(Brindle.Game.Appearance.CharacterModels.Emotions[emotion]);
+            bool attack = World.Input.Mouse is { } mouse && mouse.LeftButton.IsPressed && me.currentWeapon > PlayerTemplates.BareHandsItem;
+            if (attack && !_attack) me.OnButtonKey();
+            else if (!attack && _attack) me.OnButtonUp();
+            _attack = attack;
+        }
     }
 
     private static void Solid(World world, string name, Vector3 position, Vector3 size, Color color)
@@ -87,21 +126,72 @@ public static class PlayerTestScene
         look.AddComponent<MeshRenderer>(r => { r.Mesh = Mesh.Box; r.SharedMaterial = new Material(color, parent.Name); });
     }
 
-    /// <summary>Creates the local body at start: networked in a room, a plain copy otherwise.</summary>
-    private sealed class PlayerSpawner : Behaviour
+    /// <summary>
+    /// Holds the view level for the first frames: the window's first pointer position reads as one large
+    /// mouse movement, which would otherwise spin the camera at start.
+    /// </summary>
+    private sealed class ViewSettle : Behaviour
     {
+        private int _frames;
+
+        public override void LateUpdate()
+        {
+            if (++_frames > 5 || GetComponent<PlayerCameraController>() is not { } cam) return;
+            cam.yaw = 0f;
+            cam.pitch = 12f;
+            cam.currentRotation = new Vector3(12f, 0f, 0f);
+            cam.rotationSmoothVelocity = Vector3.Zero;
+        }
+    }
+
+    /// <summary>
+    /// Creates the local body: joins (or creates) the scene's room and creates it there, so several games on
+    /// one machine see each other; without a service it creates a local body. Skin by place in the room.
+    /// </summary>
+    private sealed class PlayerSpawner : NetworkBehaviour
+    {
+        public bool FirstPerson;
+        private bool _spawned;
+
         public override void Start()
         {
-            if (PlayerSetup.Instance is not null) return;
-            var at = new Vector3(0, 0.05f, -2);
+            if (PlayerSetup.Instance is not null) { _spawned = true; return; }
+            if (GameNetwork.InRoom) Spawn();
+            else if (GameNetwork.IsConnected) GameNetwork.JoinRoom(RoomName);
+            else if (!GameNetwork.ConnectUsingSettings()) Spawn();
+        }
+
+        public override void OnConnectedToMaster() => GameNetwork.JoinRoom(RoomName);
+
+        public override void OnJoinRoomFailed(Brindle.Realtime.ErrorCode code, string message) =>
+            GameNetwork.CreateRoom(RoomName, new Brindle.Realtime.RoomOptions { MaxPlayers = 20 });
+
+        public override void OnCreateRoomFailed(Brindle.Realtime.ErrorCode code, string message) => GameNetwork.JoinRoom(RoomName);
+
+        public override void OnJoinedRoom() => Spawn();
+
+        public override void OnDisconnected(Brindle.Realtime.DisconnectCause cause)
+        {
+            if (!_spawned) Spawn();
+        }
+
+        private void Spawn()
+        {
+            if (_spawned) return;
+            _spawned = true;
+            int actor = GameNetwork.LocalPlayer?.ActorNumber ?? 1;
+            if (GameNetwork.LocalPlayer is { } me && me.GetPlayerSkin() == 0)
+                me.SetPlayerSkin((byte)((Math.Max(actor, 1) - 1) % 8 + 1));
+            var at = new Vector3((Math.Max(actor, 1) - 1) * 1.6f, 0.05f, -2f);
             var body = GameNetwork.InRoom
                 ? GameNetwork.Instantiate(PlayerTemplates.PlayerNetworkTest, at, Quaternion.Identity)
                 : World.Instantiate(PlayerTemplates.PlayerNetworkTest, at, Quaternion.Identity);
             if (body?.GetComponent<PlayerMovementController>() is { } m)
             {
                 m.Enabled = true;
-                m.SetViewMode(false);
+                m.SetViewMode(FirstPerson);
             }
+            World.Log.Info("PlayerTest: local body created for actor " + actor);
         }
     }
 }

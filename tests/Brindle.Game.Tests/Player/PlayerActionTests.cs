@@ -134,6 +134,23 @@ public sealed class PlayerActionTests : IDisposable
     }
 
     [Fact]
+    public void Negative_or_non_finite_damage_from_the_wire_is_refused()
+    {
+        using var worlds = new TestWorlds();
+        PlayerTemplates.Register(worlds.Templates);
+        var w = worlds.Create();
+        using (w.Enter())
+        {
+            var health = w.Instantiate(PlayerTemplates.PlayerNetworkTest, Vector3.Zero, Quaternion.Identity)!.GetComponent<Health>()!;
+            health.RPCApplyDamage(30);
+            health.RPCApplyDamage(-500);
+            health.RPCApplyDamageHit(10, new Vector3(float.NaN, 0, 0));
+            Assert.Equal(70f, health.currentHealth);
+            Assert.Equal(2, w.Log.Entries.Count(e => e.Text.Contains("ignored")));
+        }
+    }
+
+    [Fact]
     public void Streamed_health_below_one_kills_the_copy()
     {
         _rig.Start(2);

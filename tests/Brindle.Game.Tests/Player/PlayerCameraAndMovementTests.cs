@@ -83,14 +83,50 @@ public sealed class PlayerCameraAndMovementTests : IDisposable
     }
 
     [Fact]
-    public void Every_skin_builds_a_model_and_an_unknown_skin_none()
+    public void A_ladder_remembers_the_last_to_enter_and_the_first_leaving_keeps_climbing()
     {
-        var (w, body, _) = Offline();
-        var custom = body.GetComponent<Brindle.Game.Appearance.PlayerCustomization>()!;
-        Assert.Null(custom.Model);
-        Assert.Null(body.m_AnimatorSync);
-        var skins = Brindle.Game.Appearance.CharacterModels.AllSkins(w);
-        for (byte i = 1; i <= 8; i++) Assert.NotNull(skins.Find(i));
-        Assert.Null(skins.Find(0));
+        PlayerTemplates.Register(_worlds.Templates);
+        var w = _worlds.Create();
+        using (w.Enter())
+        {
+            var a = w.Instantiate(PlayerTemplates.PlayerNetworkTest, Vector3.Zero, Quaternion.Identity)!.GetComponent<PlayerMovementController>()!;
+            var b = w.Instantiate(PlayerTemplates.PlayerNetworkTest, new Vector3(2, 0, 0), Quaternion.Identity)!.GetComponent<PlayerMovementController>()!;
+            var ladder = new GameObject(w, "Ladder").AddComponent<c_Ladder>();
+            ladder.OnTriggerEnter(a.GetComponent<CapsuleCollider>()!);
+            ladder.OnTriggerEnter(b.GetComponent<CapsuleCollider>()!);
+            ladder.OnTriggerExit(a.GetComponent<CapsuleCollider>()!);
+            Assert.Equal(MovementMode.Custom, a.MovementMode);
+            Assert.Same(b, ladder.player);
+            ladder.OnTriggerExit(b.GetComponent<CapsuleCollider>()!);
+            Assert.Equal(MovementMode.Walking, b.MovementMode);
+        }
+    }
+
+    [Theory]
+    [InlineData((byte)5, true)]
+    [InlineData((byte)0, false)]
+    [InlineData((byte)99, false)]
+    public void A_known_skin_builds_its_model_after_a_quarter_second_and_an_unknown_one_none(byte skin, bool built)
+    {
+        PlayerTemplates.Register(_worlds.Templates);
+        var w = _worlds.Create();
+        using (w.Enter())
+        {
+            PlayerRig.Floor(w);
+            var body = w.Instantiate(PlayerTemplates.PlayerNetworkTest, Vector3.Zero, Quaternion.Identity,
+                beforeWake: go => go.GetComponent<Brindle.Game.Appearance.PlayerCustomization>()!.skinWithoutService = skin)!;
+            var setup = body.GetComponent<PlayerSetup>()!;
+            var custom = body.GetComponent<Brindle.Game.Appearance.PlayerCustomization>()!;
+            w.RunFor(0.2f);
+            Assert.Null(custom.Model);
+            Assert.Null(setup.m_AnimatorSync);
+            w.RunFor(0.1f);
+            Assert.Equal(built, custom.Model is not null);
+            Assert.Equal(built, setup.m_AnimatorSync is not null);
+            if (!built) return;
+            Assert.Equal(skin, custom.Model!.GetComponent<Brindle.Game.Appearance.SkinData>()!.numberSkinID);
+            Assert.Same(setup, setup.punchHitBox!.playerSetup);
+            Assert.Equal(setup.weapon!.Transform.Parent, custom.Model.GetComponent<Brindle.Game.Appearance.SkinData>()!.rightHand);
+        }
     }
 }

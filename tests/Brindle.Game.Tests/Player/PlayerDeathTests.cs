@@ -133,3 +133,70 @@ public sealed class PlayerDeathTests : IDisposable
         Assert.Equal("Empty", _rig.Copy(1, 0).m_CharacterAnimator!.Animator!.GetNextOrCurrentName("Actions"));
     }
 }
+
+public sealed class RemoteCopyTests : IDisposable
+{
+    private readonly PlayerRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    private sealed class Walk : ICharacterInputSource
+    {
+        public Vector2 Move;
+        public bool Crouch;
+        public Vector2 ReadMovement() => Move;
+        public bool ReadJump() => false;
+        public bool ReadSprint() => false;
+        public bool ReadCrouch() => Crouch;
+    }
+
+    [Fact]
+    public void A_remote_copy_follows_the_owner_and_animates_only_from_the_stream()
+    {
+        _rig.Start(2);
+        var me = _rig.Copy(0, 0);
+        var copy = _rig.Copy(1, 0);
+        var input = new Walk { Move = new Vector2(0f, 1f) };
+        me.m_PlayerMovementController!.InputSource = input;
+        _rig.Net.Run(1.5f);
+        Assert.True(Vector3.Distance(me.Transform.Position, copy.Transform.Position) < 0.6f);
+        Assert.True(copy.Transform.Position.Z > 2f);
+        var remote = copy.m_CharacterAnimator!.Animator!;
+        Assert.True(remote.GetFloat("Vertical") > 1f);
+        Assert.False(copy.m_CharacterAnimator.Enabled);
+
+        input.Move = Vector2.Zero;
+        input.Crouch = true;
+        _rig.Net.Run(0.5f);
+        Assert.True(me.m_CharacterAnimator!.Animator!.GetBool("Crouch"));
+        Assert.False(remote.GetBool("Crouch"));
+        Assert.True(remote.GetFloat("Vertical") < 0.5f);
+    }
+}
+
+public sealed class PunchThroughPhysicsTests : IDisposable
+{
+    private readonly PlayerRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    [Fact]
+    public void A_punch_thrown_at_a_body_in_front_pushes_that_player_on_its_own_client()
+    {
+        _rig.Start(2);
+        var striker = _rig.Copy(0, 0);
+        var victimOwn = _rig.Copy(1, 1);
+        // Stand the victim just in front of the striker (both face +Z).
+        var rb = victimOwn.GetComponent<Brindle.Engine.Physics.Rigidbody>()!;
+        rb.Position = striker.Transform.Position + new Vector3(0f, 0f, 0.75f);
+        _rig.Net.Run(0.5f);
+        var before = victimOwn.Transform.Position;
+        Assert.True(_rig.Copy(0, 1).GetComponent<Brindle.Engine.Physics.CapsuleCollider>()!.Enabled);
+
+        using (_rig.Clients[0].Enter()) striker.OnPunchButton();
+        _rig.Net.Run(1.2f);
+        Assert.True(_rig.Clients[0].Log.Contains("HitBoxDamage + "));
+        Assert.True(victimOwn.Transform.Position.Z > before.Z + 0.2f);
+        Assert.False(victimOwn.m_PlayerHealth!.IsDied);
+    }
+}

@@ -97,6 +97,7 @@ internal sealed class PlayerRig : IDisposable
                 Bodies.Add(GameNetwork.Instantiate(PlayerTemplates.PlayerNetworkTest, new Vector3(i * 3f, 0.05f, 0), Quaternion.Identity)!);
         }
         Net.RunUntil(() => Clients.All(c => NetRig.Session(c).Views.Count(v => v.GetComponent<PlayerSetup>() is not null) == count));
+        foreach (var b in Bodies) b.GetComponent<PlayerMovementController>()!.Enabled = true;
         Net.Run(0.5f);
         return this;
     }

@@ -1,0 +1,37 @@
+using Brindle.Engine.CameraRig;
+using Brindle.Engine.Core;
+using Brindle.Engine.Rendering;
+
+namespace Brindle.Game.Player;
+
+/// <summary>Builds a level's player camera: the main camera (when the level has none) and the virtual camera with its <see cref="PlayerCameraController"/>.</summary>
+public static class PlayerCameraRig
+{
+    /// <summary>Creates the rig in <paramref name="world"/>; the look action comes from a fresh input map owned by the rig.</summary>
+    public static PlayerCameraController Build(World world, float sensitivity = 2f)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (RenderScene.Of(world).MainCamera is null)
+        {
+            var main = new GameObject(world, "MainCamera") { Tag = Camera.MainCameraTag };
+            main.AddComponent<Camera>();
+        }
+        var rig = new GameObject(world, "PlayerCamera");
+        rig.AddComponent<VirtualCamera>();
+        var controls = new ThirdPersonInputActions(world.Input);
+        rig.AddComponent<ControlsOwner>(o => o.Controls = controls);
+        return rig.AddComponent<PlayerCameraController>(c =>
+        {
+            c.mouselookAction = controls.PlayerControls.MouseLook;
+            c.Sensitivity = sensitivity;
+        });
+    }
+
+    /// <summary>Releases the rig's input map with the rig.</summary>
+    private sealed class ControlsOwner : Behaviour
+    {
+        public ThirdPersonInputActions? Controls;
+
+        public override void OnDestroy() => Controls?.Dispose();
+    }
+}
