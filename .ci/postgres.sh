@@ -8,7 +8,7 @@ brindle_pg_start() {
     echo "postgres.sh: no PostgreSQL server binaries found" >&2
     return 1
   fi
-  base="${BRINDLE_PG_DIR:-/tmp/brindle-test-pg}"
+  base="${BRINDLE_PG_DIR:-${TMPDIR:-/tmp}/brindle-test-pg}"
   port="${BRINDLE_PG_PORT:-55432}"
   run=()
   mkdir -p "$base" || return 1
