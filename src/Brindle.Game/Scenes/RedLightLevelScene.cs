@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brindle.Engine.Audio;
-using Brindle.Engine.CameraRig;
 using Brindle.Engine.Core;
 using Brindle.Engine.Mathematics;
 using Brindle.Engine.Physics;
@@ -122,10 +121,7 @@ public static class RedLightLevelScene
         camera.Transform.LookAt(new Vector3(0f, 0f, 24f));
         camera.AddComponent<Camera>();
 
-        var rig = new GameObject(world, "PlayerCamera");
-        rig.AddComponent<VirtualCamera>();
-        var controls = new ThirdPersonInputActions(world.Input);
-        rig.AddComponent<PlayerCameraController>(c => c.mouselookAction = controls.PlayerControls.MouseLook);
+        PlayerCameraRig.Build(world);
 
         var sun = new GameObject(world, "Sun");
         sun.Transform.EulerAngles = new Vector3(55f, -25f, 0f);
