@@ -28,6 +28,9 @@ public sealed class Mode_RedLight : ModeBase
     /// <summary>Pause before the first phase of a cycle, seconds.</summary>
     public const float CycleStartDelay = 1.5f;
 
+    /// <summary>The longest green light a client waits out; the master draws 2 or 3 s.</summary>
+    public const int MaxGreenSeconds = 10;
+
     public const string RedLightText = "<color=red>Red Light</color>";
     public const string GreenLightText = "<color=green>Green Light</color>";
 
@@ -160,8 +163,9 @@ public sealed class Mode_RedLight : ModeBase
 
     // ---------------------------------------------------------------- remote calls
 
-    public void RPCGreenLight(int greenTime)
+    public void RPCGreenLight(int greenTime, NetworkMessageInfo info)
     {
+        if (!FromMaster(info, nameof(RPCGreenLight))) return;
         World.Log.Info("Green Light " + greenTime);
         TurnDoll(Vector3.Zero, 1f);
         if (textLight is { } label && label) label.Value = GreenLightText;
@@ -172,18 +176,22 @@ public sealed class Mode_RedLight : ModeBase
             audio.Play();
         }
         m_LighState = LightState.Red;
-        StartCoroutine(nameof(IEStopAudio), greenTime);
+        StartCoroutine(nameof(IEStopAudio), Math.Clamp(greenTime, 0, MaxGreenSeconds));
     }
 
-    public void RPCRedLight()
+    public void RPCRedLight(NetworkMessageInfo info)
     {
+        if (!FromMaster(info, nameof(RPCRedLight))) return;
         PlayTurnSound();
         m_LighState = LightState.Green;
         StopCoroutine(nameof(IEDetectArea));
         StartCoroutine(nameof(IEDetectArea));
     }
 
-    public void RPCEngGame() => OnEndGame();
+    public void RPCEngGame(NetworkMessageInfo info)
+    {
+        if (FromMaster(info, nameof(RPCEngGame))) OnEndGame();
+    }
 
     /// <summary>A red phase on a client other than the master: the turn, the grace, then the movement check.</summary>
     public IEnumerator IEDetectArea()
@@ -229,6 +237,14 @@ public sealed class Mode_RedLight : ModeBase
     }
 
     // ---------------------------------------------------------------- helpers
+
+    /// <summary>Only the master client sets the lights; a call from anyone else is logged and ignored.</summary>
+    private bool FromMaster(NetworkMessageInfo info, string call)
+    {
+        if (info.Sender is { IsMasterClient: true }) return true;
+        World.Log.Warning($"{call} from {info.Sender?.NickName ?? "nobody"}, who is not the master client; ignored");
+        return false;
+    }
 
     private IEnumerator Detect(float hold)
     {

@@ -185,6 +185,27 @@ public sealed class RedLightTests : IDisposable
     }
 
     [Fact]
+    public void Lights_called_by_a_client_that_is_not_the_master_are_ignored_everywhere()
+    {
+        _rig.Enter(2);
+        _rig.Net.Run(0.2f, Dt);
+        var intruder = _rig.Clients[1];
+        using (intruder.Enter())
+        {
+            RedLightRig.Mode(intruder).networkView!.RPC(nameof(Mode_RedLight.RPCGreenLight), Brindle.Realtime.RpcTarget.All, 3);
+            RedLightRig.Mode(intruder).networkView!.RPC(nameof(Mode_RedLight.RPCRedLight), Brindle.Realtime.RpcTarget.All);
+        }
+        _rig.Net.Run(0.3f, Dt);
+
+        Assert.All(_rig.Clients, w =>
+        {
+            Assert.Equal("", RedLightRig.Light(w));
+            Assert.Equal(LightState.Green, RedLightRig.Mode(w).m_LighState);
+            Assert.True(w.Log.Contains("RPCGreenLight from P2, who is not the master client; ignored"));
+        });
+    }
+
+    [Fact]
     public void A_player_joining_during_play_finds_the_field_open_and_follows_the_lights()
     {
         _rig.Enter(2);
