@@ -14,6 +14,7 @@ using Xunit.Abstractions;
 namespace Brindle.EndToEnd.Tests;
 
 /// <summary>Ten bot clients play the red-light level against a room server over loopback UDP, in real time.</summary>
+[Collection(RedLightWindowTests.Heavy)]
 public sealed class RedLightBotMatchTests : IDisposable
 {
     private const float Dt = 1f / 60f;

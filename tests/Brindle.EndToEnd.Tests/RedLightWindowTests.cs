@@ -3,8 +3,12 @@ using Xunit.Abstractions;
 namespace Brindle.EndToEnd.Tests;
 
 /// <summary>The red-light level in a real window with bots on the field, photographed while each light shows.</summary>
+[Collection(Heavy)]
 public sealed class RedLightWindowTests(ITestOutputHelper output) : IDisposable
 {
+    /// <summary>The red-light runs (ten bot Worlds in real time, windowed games with bots) run on their own, after the parallel tests.</summary>
+    public const string Heavy = "Red light, heavy runs";
+
     private const string Scene = "Level_2_Game_RedLight";
     private readonly string _folder = Directory.CreateTempSubdirectory("brindle-redlight-window-").FullName;
 
