@@ -5,5 +5,7 @@ public static class GameBots
 {
     public static void RegisterBrains(BotBrains brains)
     {
+        brains.Register(Scenes.RedLightLevelScene.SceneName, () => new RedLightBrain());
+        brains.Register(Scenes.MatchScenes.RoomLevel, () => new RoomLevelBrain());
     }
 }

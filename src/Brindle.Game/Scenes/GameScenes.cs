@@ -19,6 +19,7 @@ public static class GameScenes
         scenes.Register(RenderTest, BuildRenderTest);
         PhysicsSandboxScene.Register(scenes);
         MatchScenes.Register(scenes, templates);
+        RedLightLevelScene.Register(scenes, new MatchSceneTimings());
         PlayerTestScene.Register(scenes, templates);
     }
 

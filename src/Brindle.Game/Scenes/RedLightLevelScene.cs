@@ -1,0 +1,338 @@
+using System.Numerics;
+using Brindle.Engine.Audio;
+using Brindle.Engine.Core;
+using Brindle.Engine.Mathematics;
+using Brindle.Engine.Physics;
+using Brindle.Engine.Rendering;
+using Brindle.Engine.UI;
+using Brindle.Game.Content;
+using Brindle.Game.Match;
+using Brindle.Game.Minigames;
+using Brindle.Game.Player;
+
+namespace Brindle.Game.Scenes;
+
+/// <summary>
+/// The red-light level "Level_2_Game_RedLight": a long walled field running along +Z, the start area behind the
+/// start line at z = 0, the scan area over the field (solid until play begins), the finish area past its far
+/// edge and the doll beyond it, with the level's managers, timer boards, warning icon and synthesised sounds.
+/// Lengths in metres.
+/// </summary>
+public static class RedLightLevelScene
+{
+    public const string SceneName = nameof(GameConstants.GameLevels.Level_2_Game_RedLight);
+
+    /// <summary>The start line: the near edge of the scan area.</summary>
+    public const float StartLineZ = 0f;
+
+    /// <summary>The far edge of the scan area, where the finish area begins.</summary>
+    public const float FieldEndZ = 48f;
+
+    /// <summary>The far edge of the finish area.</summary>
+    public const float FinishEndZ = 56f;
+
+    public const float FieldWidth = 26f;
+
+    /// <summary>Where the doll stands, past the finish area.</summary>
+    public static readonly Vector3 DollPosition = new(0f, 0f, 60f);
+
+    /// <summary>Play length of the level, seconds.</summary>
+    public const float PlaySeconds = 50f;
+
+    /// <summary>
+    /// Red hold time R (seconds) by the remaining fraction of play: 1.6 s at the start, 1.0 s at the end, so
+    /// detection (2R) shrinks from 3.2 s to 2 s and the rhythm quickens as time runs out.
+    /// </summary>
+    public static AnimationCurve HoldCurve() => AnimationCurve.Linear(0f, 1.0f, 1f, 1.6f);
+
+    /// <summary>
+    /// Turn time D (seconds) by the remaining fraction of play: 1.2 s at the start, 0.6 s at the end; the
+    /// grace to stop shrinks but stays above a walking player's braking time (about 0.3 s).
+    /// </summary>
+    public static AnimationCurve TurnCurve() => AnimationCurve.Linear(0f, 0.6f, 1f, 1.2f);
+
+    /// <summary>Registers the level under <see cref="SceneName"/>, replacing any earlier builder of that name.</summary>
+    public static void Register(SceneRegistry scenes, MatchSceneTimings timings, float playSeconds = PlaySeconds)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        ArgumentNullException.ThrowIfNull(timings);
+        scenes.Register(SceneName, w => Build(w, timings, playSeconds));
+    }
+
+    public static void Build(World world, MatchSceneTimings timings, float playSeconds)
+    {
+        Sky(world);
+        Field(world);
+
+        var modeObject = new GameObject(world, "Mode_RedLight");
+        modeObject.AddComponent<NetworkView>(v => v.ViewID = MatchScenes.ModeViewId);
+        modeObject.AddComponent<AudioSource>(a =>
+        {
+            a.PlayOnAwake = false;
+            a.Volume = 0.8f;
+        });
+        var scan = ScanArea(world);
+        var doll = Doll(world);
+        var (textLight, icon) = Hud(world);
+        var timerBoard = TimerBoards(world);
+        var mode = modeObject.AddComponent<Mode_RedLight>(m =>
+        {
+            m.mainProgression = HoldCurve();
+            m.detectTimeProgression = TurnCurve();
+            m.dollTransform = doll;
+            m.textLight = textLight;
+            m.worldTextTimer = timerBoard;
+            m.iconWarn = icon;
+            m.song = Song();
+            m.clip_Rotate = TurnSound();
+            m.ScanArea = scan;
+        });
+
+        var finish = new GameObject(world, "FinishArea");
+        finish.Transform.Position = new Vector3(0f, 1.5f, (FieldEndZ + FinishEndZ) / 2f);
+        finish.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = new Vector3(FieldWidth, 3f, FinishEndZ - FieldEndZ);
+            c.IsTrigger = true;
+        });
+        finish.AddComponent<OnTriggerWon>(w =>
+        {
+            w.Mode_Base = mode;
+            w.typeMode = OnTriggerWon.TypeMode.Base;
+        });
+
+        Managers(world, mode, timings.LevelCountIn, playSeconds, timings.Finish);
+    }
+
+    // ---------------------------------------------------------------- the field
+
+    private static void Sky(World world)
+    {
+        var settings = RenderSettings.Of(world);
+        settings.SkyTint = new Color(0.55f, 0.78f, 0.98f);
+        settings.AmbientIntensity = 0.9f;
+        settings.Fog = true;
+        settings.FogColor = new Color(0.78f, 0.86f, 0.95f);
+        settings.FogStartDistance = 60f;
+        settings.FogEndDistance = 160f;
+
+        var camera = new GameObject(world, "Main Camera") { Tag = Camera.MainCameraTag };
+        camera.Transform.Position = new Vector3(0f, 14f, -18f);
+        camera.Transform.LookAt(new Vector3(0f, 0f, 24f));
+        camera.AddComponent<Camera>();
+
+        PlayerCameraRig.Build(world);
+
+        var sun = new GameObject(world, "Sun");
+        sun.Transform.EulerAngles = new Vector3(55f, -25f, 0f);
+        sun.AddComponent<Light>(l => l.Intensity = 1f);
+    }
+
+    private static void Field(World world)
+    {
+        const float startBack = -12f;
+        float length = FinishEndZ + 10f - startBack;
+        float midZ = startBack + length / 2f;
+        var sand = new Color(0.86f, 0.76f, 0.55f);
+        Block(world, "Floor", new Vector3(0f, -0.5f, midZ), new Vector3(FieldWidth + 2f, 1f, length), sand);
+        Visual(world, "StartArea", new Vector3(0f, 0.01f, startBack / 2f), new Vector3(FieldWidth, 0.02f, -startBack), new Color(0.55f, 0.75f, 0.5f));
+        Visual(world, "StartLine", new Vector3(0f, 0.03f, StartLineZ), new Vector3(FieldWidth, 0.04f, 0.4f), Color.White);
+        Visual(world, "FinishZone", new Vector3(0f, 0.01f, (FieldEndZ + FinishEndZ) / 2f), new Vector3(FieldWidth, 0.02f, FinishEndZ - FieldEndZ), new Color(0.95f, 0.45f, 0.6f));
+        Visual(world, "FinishLine", new Vector3(0f, 0.03f, FieldEndZ), new Vector3(FieldWidth, 0.04f, 0.4f), new Color(0.9f, 0.1f, 0.2f));
+
+        var wall = new Color(0.95f, 0.9f, 0.8f);
+        float half = FieldWidth / 2f + 0.5f;
+        Block(world, "WallEast", new Vector3(half, 3f, midZ), new Vector3(1f, 6f, length), wall);
+        Block(world, "WallWest", new Vector3(-half, 3f, midZ), new Vector3(1f, 6f, length), wall);
+        Block(world, "WallBack", new Vector3(0f, 3f, startBack - 0.5f), new Vector3(FieldWidth + 2f, 6f, 1f), wall);
+        Block(world, "WallFar", new Vector3(0f, 3f, FinishEndZ + 10.5f), new Vector3(FieldWidth + 2f, 6f, 1f), wall);
+        for (int i = 0; i < 5; i++)
+        {
+            float z = 4f + i * 10f;
+            Visual(world, "Post" + i + "E", new Vector3(half - 0.6f, 1.5f, z), new Vector3(0.3f, 3f, 0.3f), new Color(0.3f, 0.55f, 0.8f));
+            Visual(world, "Post" + i + "W", new Vector3(-half + 0.6f, 1.5f, z), new Vector3(0.3f, 3f, 0.3f), new Color(0.3f, 0.55f, 0.8f));
+        }
+    }
+
+    /// <summary>The field players must not move in during red; a solid barrier until play begins.</summary>
+    private static BoxCollider ScanArea(World world)
+    {
+        var go = new GameObject(world, "ScanArea");
+        go.Transform.Position = new Vector3(0f, 2.5f, (StartLineZ + FieldEndZ) / 2f);
+        return go.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = new Vector3(FieldWidth, 5f, FieldEndZ - StartLineZ);
+            c.IsTrigger = false;
+        });
+    }
+
+    /// <summary>The doll; returns the head pivot that turns (local Z points up, 0 = facing away, 180 = facing the field).</summary>
+    private static Transform Doll(World world)
+    {
+        var root = new GameObject(world, "Doll");
+        root.Transform.Position = DollPosition;
+        Shape(root, "Dress", Mesh.Cylinder, new Vector3(0f, 1.2f, 0f), new Vector3(1.6f, 1.2f, 1.6f), new Color(1f, 0.55f, 0.1f));
+        Shape(root, "Shirt", Mesh.Cylinder, new Vector3(0f, 2.7f, 0f), new Vector3(1.1f, 0.45f, 1.1f), new Color(1f, 0.9f, 0.3f));
+        Shape(root, "ArmL", Mesh.Capsule, new Vector3(-0.75f, 2.4f, 0f), new Vector3(0.3f, 0.7f, 0.3f), new Color(1f, 0.85f, 0.7f));
+        Shape(root, "ArmR", Mesh.Capsule, new Vector3(0.75f, 2.4f, 0f), new Vector3(0.3f, 0.7f, 0.3f), new Color(1f, 0.85f, 0.7f));
+        var mount = root.CreateChild("HeadMount", new Vector3(0f, 3.7f, 0f));
+        mount.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
+        var head = mount.CreateChild("Head", Vector3.Zero);
+        // The mount's turn maps the head's local -Y to world +Z: the face looks away from the field at 0.
+        Shape(head, "Skull", Mesh.Sphere, Vector3.Zero, new Vector3(1.2f), new Color(1f, 0.85f, 0.7f));
+        Shape(head, "Hair", Mesh.Sphere, new Vector3(0f, 0.12f, 0.2f), new Vector3(1.25f, 1.1f, 1f), new Color(0.15f, 0.1f, 0.05f));
+        Shape(head, "EyeL", Mesh.Sphere, new Vector3(-0.22f, -0.52f, 0.1f), new Vector3(0.2f), new Color(0.05f, 0.05f, 0.05f));
+        Shape(head, "EyeR", Mesh.Sphere, new Vector3(0.22f, -0.52f, 0.1f), new Vector3(0.2f), new Color(0.05f, 0.05f, 0.05f));
+        Block(world, "Pedestal", DollPosition + new Vector3(0f, 0.25f, 0f), new Vector3(3f, 0.5f, 3f), new Color(0.5f, 0.4f, 0.35f));
+        return head.Transform;
+    }
+
+    /// <summary>The screen label of the light and the warning icon.</summary>
+    private static (Text, Image) Hud(World world)
+    {
+        var canvas = new GameObject(world, "RedLightCanvas");
+        canvas.AddComponent<Canvas>(c => c.SortingOrder = 5);
+        var label = canvas.CreateChild("TextLight");
+        label.AddComponent<RectTransform>().Set(new Vector2(0.5f, 0.85f), new Vector2(0.5f, 0.85f), new Vector2(0.5f), Vector2.Zero, new Vector2(420f, 60f));
+        var text = label.AddComponent<Text>(t =>
+        {
+            t.FontSize = 44f;
+            t.Alignment = TextAnchor.MiddleCenter;
+            t.Value = "";
+        });
+        var iconObject = canvas.CreateChild("IconWarn");
+        iconObject.AddComponent<RectTransform>().Set(new Vector2(0.5f, 0.75f), new Vector2(0.5f, 0.75f), new Vector2(0.5f), Vector2.Zero, new Vector2(56f, 56f));
+        var icon = iconObject.AddComponent<Image>(i =>
+        {
+            i.Shape = ImageShape.Warning;
+            i.Color = new Color(1f, 1f, 1f, 0.6f);
+        });
+        return (text, icon);
+    }
+
+    /// <summary>Two boards standing beside the field; the mode writes the remaining time on the first, the second mirrors it.</summary>
+    private static Text TimerBoards(World world)
+    {
+        Text Board(string name, Vector3 position)
+        {
+            var post = new GameObject(world, name);
+            post.Transform.Position = position;
+            Shape(post, "Pole", Mesh.Box, new Vector3(0f, -2.25f, 0.2f), new Vector3(0.25f, 4.5f, 0.25f), new Color(0.3f, 0.3f, 0.3f));
+            Shape(post, "Panel", Mesh.Box, new Vector3(0f, 0f, 0.12f), new Vector3(4.2f, 1.8f, 0.15f), new Color(0.1f, 0.1f, 0.12f));
+            var canvasObject = post.CreateChild("Canvas", Vector3.Zero);
+            canvasObject.Transform.LocalScale = new Vector3(0.01f);
+            canvasObject.AddComponent<Canvas>(c => c.RenderMode = CanvasRenderMode.WorldSpace);
+            canvasObject.AddComponent<RectTransform>().Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f), Vector2.Zero, new Vector2(400f, 160f));
+            var textObject = canvasObject.CreateChild("Timer");
+            textObject.AddComponent<RectTransform>().Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+            return textObject.AddComponent<Text>(t =>
+            {
+                t.FontSize = 110f;
+                t.Alignment = TextAnchor.MiddleCenter;
+                t.HorizontalOverflow = HorizontalWrapMode.Overflow;
+                t.VerticalOverflow = VerticalWrapMode.Overflow;
+                t.Color = new Color(1f, 0.3f, 0.3f);
+                t.Value = "00:00";
+            });
+        }
+        var main = Board("TimerBoard", new Vector3(-9f, 4.5f, 22f));
+        var mirror = Board("TimerBoard2", new Vector3(9f, 4.5f, 22f));
+        main.GameObject.AddComponent<TextMirror>(m => m.Target = mirror);
+        return main;
+    }
+
+    // ---------------------------------------------------------------- sound
+
+    /// <summary>The green light's tune: two bars at 168 bpm over a bass line and drums (about 2.9 s, looping).</summary>
+    public static AudioClip Song() => SoundSynth.Song("RedLightSong", 168f,
+        [
+            new("E5", 1f), new("G5", 0.5f), new("G5", 0.5f), new("A5", 1f), new("G5", 1f),
+            new("E5", 0.5f), new("D5", 0.5f), new("E5", 1f), new("C5", 1f), new("D5", 1f),
+        ],
+        [new("C3", 2f), new("G2", 2f), new("A2", 2f), new("G2", 2f)],
+        drums: true, volume: 0.6f);
+
+    /// <summary>The doll's turn: a falling whoosh with a low knock.</summary>
+    public static AudioClip TurnSound() =>
+        SoundSynth.Sweep("DollTurn", 700f, 140f, 0.6f, Waveform.Saw, new Envelope(0.01f, 0.2f, 0.5f, 0.2f), 0.6f);
+
+    // ---------------------------------------------------------------- managers
+
+    private static void Managers(World world, ModeBase mode, float wait, float play, float finish)
+    {
+        var modeObject = new GameObject(world, "ModeManager");
+        modeObject.AddComponent<NetworkView>(v => v.ViewID = MatchScenes.ModeManagerViewId);
+        var modeManager = modeObject.AddComponent<ModeManager>(m => m.gameMode = mode);
+
+        var timerObject = new GameObject(world, "TimeManager");
+        timerObject.AddComponent<NetworkView>(v => v.ViewID = MatchScenes.TimerViewId);
+        var timer = timerObject.AddComponent<TimeManager>(tm =>
+        {
+            tm.gameLevels = GameConstants.GameLevels.Level_2_Game_RedLight;
+            tm.TimeToWaitPlayer = wait;
+            tm.Round_Time = play;
+            tm.FinishTime = finish;
+            tm.m_ModeManager = modeManager;
+            tm.Enabled = false;
+        });
+
+        var go = new GameObject(world, "LevelManager");
+        go.AddComponent<NetworkView>(v => v.ViewID = MatchScenes.LevelManagerViewId);
+        var spawns = go.AddComponent<SpawnManager>(s =>
+        {
+            s.Spawns = SpawnPoints(go.Transform);
+            s.StartSpawn = s.Spawns;
+        });
+        go.AddComponent<BaseManager>(b =>
+        {
+            b.GameMode = GameConstants.GameMode.MiniGame;
+            b.m_ScensDatap = LevelCatalogue.Create();
+            b.GameMatchState = MatchState.Starting;
+            b.spawnManager = spawns;
+            b.m_ModeManager = modeManager;
+            b.m_TimeManager = timer;
+        });
+    }
+
+    /// <summary>Spawn points in two rows behind the start line, facing the field.</summary>
+    private static Transform[] SpawnPoints(Transform parent)
+    {
+        var points = new Transform[MatchScenes.SpawnCount];
+        for (int i = 0; i < points.Length; i++)
+        {
+            var p = parent.GameObject.CreateChild("Spawn" + i);
+            p.Transform.Position = new Vector3((i % 5 - 2) * 2.5f, 0.1f, -6f + i / 5 * 2.5f);
+            points[i] = p.Transform;
+        }
+        return points;
+    }
+
+    // ---------------------------------------------------------------- building blocks
+
+    private static void Block(World world, string name, Vector3 position, Vector3 size, Color color)
+    {
+        var go = new GameObject(world, name);
+        go.Transform.Position = position;
+        go.AddComponent<BoxCollider>(c => c.Size = size);
+        Shape(go, "Visual", Mesh.Box, Vector3.Zero, size, color);
+    }
+
+    private static void Visual(World world, string name, Vector3 position, Vector3 size, Color color)
+    {
+        var go = new GameObject(world, name);
+        go.Transform.Position = position;
+        Shape(go, "Visual", Mesh.Box, Vector3.Zero, size, color);
+    }
+
+    private static GameObject Shape(GameObject parent, string name, Mesh mesh, Vector3 localPosition, Vector3 scale, Color color)
+    {
+        var go = parent.CreateChild(name, localPosition);
+        go.Transform.LocalScale = scale;
+        go.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = mesh;
+            r.SharedMaterial = new Material(color, name);
+        });
+        return go;
+    }
+}
