@@ -157,7 +157,13 @@ public sealed class BaseManager : NetworkBehaviour
         if (autoConnect) CreateTestRoom();
     }
 
-    public override void OnCreateRoomFailed(ErrorCode code, string message) => World.Log.Info("OnCreateRoomFailed - " + message);
+    public override void OnCreateRoomFailed(ErrorCode code, string message)
+    {
+        World.Log.Info("OnCreateRoomFailed - " + message);
+        // Several clients starting together all fail to join and all try to create the test room; the
+        // ones that lose that race join the winner's room instead of staying out of it.
+        if (autoConnect && code == ErrorCode.RoomNameTaken) Invoke(nameof(TryJoinToTestRoom), 0.25f);
+    }
 
     public override void OnJoinedRoom() => SpawnLocalPlayer();
 }

@@ -48,6 +48,19 @@ public sealed class TestRoomFlowTests : IDisposable
     }
 
     [Fact]
+    public void Clients_starting_the_level_together_all_end_in_one_test_room()
+    {
+        const string scene = "Level_2_Game_RedLight";
+        var worlds = Enumerable.Range(0, 4).Select(_ => _rig.Net.AddWorld()).ToList();
+        foreach (var w in worlds) w.LoadScene(scene);
+        _rig.Net.RunUntil(() => worlds.All(w => NetRig.Session(w).InRoom), 10f);
+        _rig.Net.Run(0.5f);
+        Assert.Contains(worlds, w => w.Log.Contains("OnCreateRoomFailed - "));
+        foreach (var w in worlds)
+            using (w.Enter()) Assert.Equal(4, GameNetwork.CurrentRoom!.PlayerCount);
+    }
+
+    [Fact]
     public void Team_spawns_give_each_player_its_place_and_extra_players_the_last_point()
     {
         _rig.JoinRoom(5);
