@@ -1,5 +1,6 @@
 using Brindle.Engine.Core;
 using Brindle.Engine.Mathematics;
+using Brindle.Game.Match;
 
 namespace Brindle.Game.Bots;
 
@@ -26,6 +27,7 @@ public sealed class BotClient : IDisposable
         world.LocalPreferences.SetInt("PlayerSkin", Skin);
         world.Preferences.SetString("NamePlayer1", NickName);
         world.Preferences.SetInt("PlayerSkin", Skin);
+        NetworkSession.Of(world).NickName = NickName;
         Brain = new IdleBrain();
     }
 
@@ -62,6 +64,18 @@ public sealed class BotClient : IDisposable
             catch (Exception ex) { World.Log.Error($"Exception in the brain of {NickName}", ex); }
         }
         World.Step(dt);
+        WearOwnSkin();
+    }
+
+    /// <summary>
+    /// Until the bot is in a room, keeps its own skin in its player properties (a level's test-room start
+    /// puts the same skin on everyone), so the room sees it like a player's choice.
+    /// </summary>
+    private void WearOwnSkin()
+    {
+        var session = NetworkSession.Of(World);
+        if (session.InRoom || session.LocalPlayer is not { } me) return;
+        if (me.GetPlayerSkin() != Skin) me.SetPlayerSkin((byte)Skin);
     }
 
     public void Dispose() => World.Dispose();

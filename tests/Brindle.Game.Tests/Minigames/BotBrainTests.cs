@@ -86,4 +86,33 @@ public sealed class BotBrainTests : IDisposable
 
         bool Moved(World w) => Vector3.Distance(MatchRig.In(w, () => PlayerSetup.Instance!.Transform.Position), starts[_rig.Clients.IndexOf(w)]) > 1.5f;
     }
+
+    [Fact]
+    public void Bots_entering_a_level_by_themselves_show_their_own_names_and_skins_in_the_room()
+    {
+        var bots = Enumerable.Range(1, 3).Select(i =>
+        {
+            var w = _rig.Net.AddWorld("bot" + i);
+            var bot = Bot(w, i);
+            w.LoadScene(RedLightLevelScene.SceneName);
+            return bot;
+        }).ToList();
+        for (int frame = 0; frame < 600 && !bots.All(b => NetRig.Session(b.World).InRoom && NetRig.Session(b.World).Client!.PlayerList.Count == 3); frame++)
+        {
+            _rig.Net.Clock.Advance(Dt);
+            _rig.Net.Server.Pump();
+            foreach (var b in bots) b.Step(Dt);
+            _rig.Net.Server.Pump();
+        }
+        using (bots[0].World.Enter())
+        {
+            var players = GameNetwork.PlayerList;
+            Assert.Equal(3, players.Count);
+            foreach (var b in bots)
+            {
+                var p = Assert.Single(players, p => p.NickName == b.NickName);
+                Assert.Equal(b.Skin, p.GetPlayerSkin());
+            }
+        }
+    }
 }
