@@ -65,6 +65,11 @@ public sealed class GameServices : IDisposable
 
     private void StartRoomServer(WorldLog log)
     {
+        if (!UdpPortFree(DefaultRoomServerPort))
+        {
+            log.Info($"Room server port {DefaultRoomServerPort} is taken; joining the room server there");
+            return;
+        }
         try
         {
             // Holding stream entries up to 10 ms lets a room's body streams share datagrams (about a
@@ -102,6 +107,19 @@ public sealed class GameServices : IDisposable
         {
             _backend = null;
             log.Info($"Back-end port {DefaultBackendPort} is taken or the back-end could not start; using {BackendUrl} ({ex.Message})");
+        }
+    }
+
+    private static bool UdpPortFree(int port)
+    {
+        try
+        {
+            using var probe = new UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
         }
     }
 
