@@ -16,7 +16,7 @@ internal sealed class Connection(int id, double now, RoomServerOptions options)
 
     public ServerRoom? Room { get; set; }
 
-    public ServerPlayer? NetPlayer { get; set; }
+    public ServerPlayer? Player { get; set; }
 
     public TokenBucket Operations { get; } = new(options.OperationsPerSecond, options.OperationBurst, now);
 

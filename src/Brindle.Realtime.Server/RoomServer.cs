@@ -511,7 +511,7 @@ public sealed class RoomServer : IDisposable
         }
 
         c.Room = room;
-        c.NetPlayer = player;
+        c.Player = player;
         if (c.InLobby)
         {
             c.InLobby = false;
@@ -574,12 +574,12 @@ public sealed class RoomServer : IDisposable
     private void LeaveRoom(Connection c)
     {
         var room = c.Room!;
-        var actor = c.NetPlayer!.Actor;
+        var actor = c.Player!.Actor;
         var realm = room.Realm;
         room.Players.Remove(actor);
         room.MembershipChanged();
         c.Room = null;
-        c.NetPlayer = null;
+        c.Player = null;
         realm.PlayersInRooms--;
         realm.CountsDirty = true;
         realm.DirtyRooms.Add(room.Name);
@@ -652,7 +652,7 @@ public sealed class RoomServer : IDisposable
 
         _out.Reset();
         _out.WriteByte((byte)ServerOp.RoomPropertiesChanged);
-        _out.WriteVarInt(c.NetPlayer!.Actor);
+        _out.WriteVarInt(c.Player!.Actor);
         ValueCodec.WriteMap(_out, changes);
         SendToRoom(room, _out.Span, except: 0);
     }
@@ -667,7 +667,7 @@ public sealed class RoomServer : IDisposable
             return;
         }
 
-        var player = c.NetPlayer!;
+        var player = c.Player!;
         var merged = new Dictionary<string, object?>(player.Properties, StringComparer.Ordinal);
         Merge(merged, changes);
         if (EncodedSize(merged) > _options.MaxPlayerPropertyBytes)
@@ -700,10 +700,10 @@ public sealed class RoomServer : IDisposable
             return;
         }
 
-        c.NetPlayer!.NickName = nick;
+        c.Player!.NickName = nick;
         _out.Reset();
         _out.WriteByte((byte)ServerOp.NicknameChanged);
-        _out.WriteVarInt(c.NetPlayer.Actor);
+        _out.WriteVarInt(c.Player.Actor);
         _out.WriteString(nick);
         SendToRoom(room, _out.Span, except: 0);
     }
@@ -779,7 +779,7 @@ public sealed class RoomServer : IDisposable
             return;
         }
 
-        var actor = c.NetPlayer!.Actor;
+        var actor = c.Player!.Actor;
         var rangeStart = actor * WireLimits.ViewsPerActor;
         string? problem = null;
         var code = ErrorCode.InvalidArguments;
@@ -838,7 +838,7 @@ public sealed class RoomServer : IDisposable
             return;
         }
 
-        var actor = c.NetPlayer!.Actor;
+        var actor = c.Player!.Actor;
         if (room.ControllerOf(viewId) != actor && room.MasterActor != actor)
         {
             Fail(c, ClientOp.Destroy, ErrorCode.NotAllowed, $"view {viewId} is not this player's", viewId);
@@ -861,7 +861,7 @@ public sealed class RoomServer : IDisposable
             return;
         }
 
-        var actor = c.NetPlayer!.Actor;
+        var actor = c.Player!.Actor;
         int previous;
         if (room.Objects.TryGetValue(viewId, out var o))
         {
@@ -915,7 +915,7 @@ public sealed class RoomServer : IDisposable
             return;
         }
 
-        var sender = c.NetPlayer!.Actor;
+        var sender = c.Player!.Actor;
         _out.Reset();
         _out.WriteByte((byte)ServerOp.RemoteCall);
         _out.WriteBytes(head);
@@ -951,7 +951,7 @@ public sealed class RoomServer : IDisposable
     private void OnStreamBatch(Connection c, ref PacketReader r)
     {
         var room = c.Room;
-        var sender = c.NetPlayer?.Actor ?? 0;
+        var sender = c.Player?.Actor ?? 0;
         var now = _clock.Now;
         while (!r.End)
         {
@@ -1004,7 +1004,7 @@ public sealed class RoomServer : IDisposable
             return;
         }
 
-        if (!room.Objects.TryGetValue(from, out var o) || room.ControllerOf(from) != c.NetPlayer!.Actor)
+        if (!room.Objects.TryGetValue(from, out var o) || room.ControllerOf(from) != c.Player!.Actor)
         {
             Fail(c, ClientOp.RenumberView, ErrorCode.NotAllowed, $"view {from} is not this player's", from);
             return;
@@ -1023,7 +1023,7 @@ public sealed class RoomServer : IDisposable
         _out.WriteByte((byte)ServerOp.Renumbered);
         _out.WriteVarInt(from);
         _out.WriteVarInt(to);
-        SendToRoom(room, _out.Span, except: c.NetPlayer.Actor);
+        SendToRoom(room, _out.Span, except: c.Player.Actor);
     }
 
     private void QueueStream(Connection c, ReadOnlySpan<byte> entry)

@@ -11,7 +11,7 @@ public sealed class CodecTests
         { "cut int", [(byte)ValueTag.Int, 1, 2], "truncated" },
         { "unknown tag", [99], "unknown value type" },
         { "varint 6 bytes", [(byte)ValueTag.ByteArray, 0x80, 0x80, 0x80, 0x80, 0x80, 0x01], "varint" },
-        { "varint above int", [(byte)ValueTag.NetPlayer, 0xFF, 0xFF, 0xFF, 0xFF, 0x0F], "varint out of range" },
+        { "varint above int", [(byte)ValueTag.Player, 0xFF, 0xFF, 0xFF, 0xFF, 0x0F], "varint out of range" },
         { "huge array", [(byte)ValueTag.ByteArray, 0xFF, 0xFF, 0x03], "byte array length out of range" },
         { "string past end", [(byte)ValueTag.String, 10, 65], "truncated" },
         { "bad utf-8", [(byte)ValueTag.String, 2, 0xC3, 0x28], "not valid UTF-8" },
@@ -39,7 +39,7 @@ public sealed class CodecTests
         {
             (x => { x.WriteVarInt(2); x.WriteString("a"); x.WriteByte(0); x.WriteString("a"); x.WriteByte(0); }, "duplicate"),
             (x => { x.WriteVarInt(1); x.WriteString(""); x.WriteByte(0); }, "empty property key"),
-            (x => { x.WriteVarInt(1); x.WriteString("p"); x.WriteByte((byte)ValueTag.NetPlayer); x.WriteVarInt(1); }, "not a property"),
+            (x => { x.WriteVarInt(1); x.WriteString("p"); x.WriteByte((byte)ValueTag.Player); x.WriteVarInt(1); }, "not a property"),
             (x => x.WriteVarInt(WireLimits.MaxMapEntries + 1), "property count"),
         }.Select(t => (Build(t.Build), t.Reason)))
         {

@@ -82,11 +82,11 @@ public static class ValueCodec
                 w.WriteQuaternion(q);
                 break;
             case NetPlayer p:
-                w.WriteByte((byte)ValueTag.NetPlayer);
+                w.WriteByte((byte)ValueTag.Player);
                 w.WriteVarInt(Math.Max(0, p.ActorNumber));
                 break;
             case ActorRef a:
-                w.WriteByte((byte)ValueTag.NetPlayer);
+                w.WriteByte((byte)ValueTag.Player);
                 w.WriteVarInt(Math.Max(0, a.ActorNumber));
                 break;
             default:
@@ -137,7 +137,7 @@ public static class ValueCodec
                 return r.ReadVector3();
             case ValueTag.Quaternion:
                 return r.ReadQuaternion();
-            case ValueTag.NetPlayer:
+            case ValueTag.Player:
                 return new ActorRef(r.ReadVarInt());
             default:
                 throw new ProtocolException($"unknown value type {(byte)tag}");

@@ -14,5 +14,5 @@ public enum ValueTag : byte
     Vector2 = 8,
     Vector3 = 9,
     Quaternion = 10,
-    NetPlayer = 11,
+    Player = 11,
 }
