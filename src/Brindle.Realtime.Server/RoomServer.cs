@@ -636,15 +636,11 @@ public sealed class RoomServer : IDisposable
             return;
         }
 
-        var merged = new Dictionary<string, object?>(room.Properties, StringComparer.Ordinal);
-        Merge(merged, changes);
-        if (EncodedSize(merged) > _options.MaxRoomPropertyBytes)
+        if (!TryMerge(c, ClientOp.SetRoomProperties, room.Properties, changes, _options.MaxRoomPropertyBytes, "room"))
         {
-            Fail(c, ClientOp.SetRoomProperties, ErrorCode.LimitExceeded, $"room properties would exceed {_options.MaxRoomPropertyBytes} bytes");
             return;
         }
 
-        Merge(room.Properties, changes);
         if (changes.Keys.Any(k => room.LobbyKeys.Contains(k)))
         {
             room.Realm.DirtyRooms.Add(room.Name);
@@ -668,20 +664,31 @@ public sealed class RoomServer : IDisposable
         }
 
         var player = c.Player!;
-        var merged = new Dictionary<string, object?>(player.Properties, StringComparer.Ordinal);
-        Merge(merged, changes);
-        if (EncodedSize(merged) > _options.MaxPlayerPropertyBytes)
+        if (!TryMerge(c, ClientOp.SetPlayerProperties, player.Properties, changes, _options.MaxPlayerPropertyBytes, "player"))
         {
-            Fail(c, ClientOp.SetPlayerProperties, ErrorCode.LimitExceeded, $"player properties would exceed {_options.MaxPlayerPropertyBytes} bytes");
             return;
         }
 
-        Merge(player.Properties, changes);
         _out.Reset();
         _out.WriteByte((byte)ServerOp.PlayerPropertiesChanged);
         _out.WriteVarInt(player.Actor);
         ValueCodec.WriteMap(_out, changes);
         SendToRoom(room, _out.Span, except: 0);
+    }
+
+    /// <summary>Merges the changes into the properties unless the result would exceed the limit (then the sender is told).</summary>
+    private bool TryMerge(Connection c, ClientOp op, Dictionary<string, object?> properties, Dictionary<string, object?> changes, int limit, string whose)
+    {
+        var merged = new Dictionary<string, object?>(properties, StringComparer.Ordinal);
+        Merge(merged, changes);
+        if (EncodedSize(merged) > limit)
+        {
+            Fail(c, op, ErrorCode.LimitExceeded, $"{whose} properties would exceed {limit} bytes");
+            return false;
+        }
+
+        Merge(properties, changes);
+        return true;
     }
 
     private void OnSetNickname(Connection c, ref PacketReader r)
