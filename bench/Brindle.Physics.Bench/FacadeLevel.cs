@@ -34,7 +34,7 @@ internal sealed class FacadeLevel : IDisposable
         _withCharacters = withCharacters;
         _world = new World(new WorldOptions { Name = "bench", Clock = new ManualClock(), DataFolder = _folder, Seed = 1 });
         using var scope = _world.Enter();
-        _physics = PhysicsSystem.For(_world);
+        _physics = PhysicsSystem.Of(_world);
         foreach (var (center, size) in LevelLayout.StaticBoxList())
         {
             var go = new GameObject("static");

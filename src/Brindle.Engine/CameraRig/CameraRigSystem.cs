@@ -17,7 +17,7 @@ public sealed class CameraRigSystem : WorldSystem
 
     private CameraRigSystem(World world) => _world = world;
 
-    public static CameraRigSystem For(World world)
+    public static CameraRigSystem Of(World world)
     {
         var existing = world.GetSystem<CameraRigSystem>();
         if (existing is not null) return existing;

@@ -59,7 +59,7 @@ public sealed class ThirdPersonFollow : CameraBody
 
         if (CameraCollisionFilter.Value != 0 && VirtualCamera is { } vcam && vcam)
         {
-            var physics = PhysicsSystem.For(vcam.World);
+            var physics = PhysicsSystem.Of(vcam.World);
             hand = Sweep(physics, root, hand);
             camera = Sweep(physics, hand, camera);
         }

@@ -83,7 +83,7 @@ public sealed class VirtualCamera : Behaviour
 
     internal int EnableOrder;
 
-    public override void OnEnable() => CameraRigSystem.For(World).AddVirtualCamera(this);
+    public override void OnEnable() => CameraRigSystem.Of(World).AddVirtualCamera(this);
 
-    public override void OnDisable() => CameraRigSystem.For(World).RemoveVirtualCamera(this);
+    public override void OnDisable() => CameraRigSystem.Of(World).RemoveVirtualCamera(this);
 }

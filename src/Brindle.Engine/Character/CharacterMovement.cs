@@ -181,7 +181,7 @@ public sealed class CharacterMovement : Behaviour
     public bool HasRoomToStand()
     {
         if (_currentHeight >= _height - 1e-4f) return true;
-        var sys = PhysicsSystem.For(World);
+        var sys = PhysicsSystem.Of(World);
         var top = Position + UpVector * (_currentHeight - _radius);
         int mask = CollisionLayers & sys.Layers.GetCollisionMask(GameObject.Layer);
         return !sys.SphereCast(top, _radius * 0.95f, UpVector, out _, _height - _currentHeight, mask, QueryTriggerInteraction.Ignore, _notSelf);
@@ -242,7 +242,7 @@ public sealed class CharacterMovement : Behaviour
 
     private GroundHit FindGround(float probe)
     {
-        var sys = PhysicsSystem.For(World);
+        var sys = PhysicsSystem.Of(World);
         var up = UpVector;
         var feet = Rigidbody.Position;
         float r = _radius;

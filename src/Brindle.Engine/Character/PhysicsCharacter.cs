@@ -317,7 +317,7 @@ public class PhysicsCharacter : Behaviour
 
     public Quaternion GetRotation() => CharacterMovement.Rotation;
 
-    public float GravityMagnitude => MathF.Abs(PhysicsSystem.For(World).Gravity.Y) * GravityScale;
+    public float GravityMagnitude => MathF.Abs(PhysicsSystem.Of(World).Gravity.Y) * GravityScale;
 
     // ---------------------------------------------------------------- velocity
 

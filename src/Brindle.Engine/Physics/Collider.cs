@@ -143,7 +143,7 @@ public abstract class Collider : Component
 
     internal override void OnAttached()
     {
-        System = PhysicsSystem.For(World);
+        System = PhysicsSystem.Of(World);
         System.Register(this);
     }
 

@@ -22,11 +22,11 @@ public struct LayerMask : IEquatable<LayerMask>
 
     public static implicit operator LayerMask(int value) => new(value);
 
-    public static int GetMask(params string[] layerNames) => PhysicsLayers.For(World.Current).GetMask(layerNames);
+    public static int GetMask(params string[] layerNames) => PhysicsLayers.Of(World.Current).GetMask(layerNames);
 
-    public static int NameToLayer(string layerName) => PhysicsLayers.For(World.Current).NameToLayer(layerName);
+    public static int NameToLayer(string layerName) => PhysicsLayers.Of(World.Current).NameToLayer(layerName);
 
-    public static string LayerToName(int layer) => PhysicsLayers.For(World.Current).LayerToName(layer);
+    public static string LayerToName(int layer) => PhysicsLayers.Of(World.Current).LayerToName(layer);
 
     public readonly bool Equals(LayerMask other) => Value == other.Value;
 

@@ -4,7 +4,7 @@ namespace Brindle.Engine.Physics;
 
 /// <summary>
 /// The 32 layer names of a World and which layer pairs collide (all do by default). One per World,
-/// found with <see cref="For(World)"/>; main-thread only. Layers 0 to 5 are named at creation:
+/// found with <see cref="Of(World)"/>; main-thread only. Layers 0 to 5 are named at creation:
 /// "Default", "NoRaycast" (left out of <see cref="DefaultRaycastLayers"/>), "Player", "Interactive",
 /// "Water" and "UI"; the rest may be named by the game.
 /// </summary>
@@ -38,7 +38,7 @@ public sealed class PhysicsLayers
     /// <summary>Bumped whenever the collision matrix changes.</summary>
     public int MatrixVersion { get; private set; }
 
-    public static PhysicsLayers For(World world) => world.Services.GetOrAdd(static () => new PhysicsLayers());
+    public static PhysicsLayers Of(World world) => world.Services.GetOrAdd(static () => new PhysicsLayers());
 
     /// <summary>The layer of this name, or -1.</summary>
     public int NameToLayer(string? name)

@@ -11,7 +11,7 @@ namespace Brindle.Engine.Physics;
 
 /// <summary>
 /// The physics world of one <see cref="World"/> (Jitter2 underneath), created by the first rigid body or
-/// collider (<see cref="For"/>). Each physics step, after the components' FixedUpdate, it brings bodies and
+/// collider (<see cref="Of"/>). Each physics step, after the components' FixedUpdate, it brings bodies and
 /// static colliders up to date with their objects, steps single-threaded, writes poses back to the
 /// transforms, then reports collision-enter and trigger enter/stay/exit to the behaviours of both objects.
 /// Queries (<see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, QueryTriggerInteraction)"/>,
@@ -68,7 +68,7 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
     private PhysicsSystem(World world)
     {
         _world = world;
-        Layers = PhysicsLayers.For(world);
+        Layers = PhysicsLayers.Of(world);
         _matrixVersion = Layers.MatrixVersion;
         _jw = new JWorld();
         _jw.BroadPhaseFilter = this;
@@ -79,7 +79,7 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
     }
 
     /// <summary>The physics world of <paramref name="world"/>, created and added to it on first use.</summary>
-    public static PhysicsSystem For(World world)
+    public static PhysicsSystem Of(World world)
     {
         var existing = world.GetSystem<PhysicsSystem>();
         if (existing is not null) return existing;
@@ -89,7 +89,7 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
     }
 
     /// <summary>The physics world of <see cref="World.Current"/>.</summary>
-    public static PhysicsSystem Current => For(World.Current);
+    public static PhysicsSystem Current => Of(World.Current);
 
     public PhysicsLayers Layers { get; }
 

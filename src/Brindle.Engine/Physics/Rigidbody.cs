@@ -299,7 +299,7 @@ public sealed class Rigidbody : Component
 
     internal override void OnAttached()
     {
-        System = PhysicsSystem.For(World);
+        System = PhysicsSystem.Of(World);
         System.Register(this);
     }
 

@@ -3,7 +3,7 @@ namespace Brindle.Engine.UI;
 /// <summary>A button: a press and release on it (the pointer still over it) calls <see cref="OnClick"/>, when interactable.</summary>
 public sealed class Button : Selectable, IPointerClickHandler
 {
-    public UiEvent OnClick { get; } = new();
+    public UIEvent OnClick { get; } = new();
 
     public void OnPointerClick(PointerEventData eventData) => Press();
 

@@ -64,7 +64,7 @@ public sealed class Canvas : UIBehaviour
         return MathF.Pow(2f, logW + (logH - logW) * match);
     }
 
-    public override void OnEnable() => Ui.Register(this);
+    public override void OnEnable() => UI.Register(this);
 
-    public override void OnDisable() => Ui.Unregister(this);
+    public override void OnDisable() => UI.Unregister(this);
 }

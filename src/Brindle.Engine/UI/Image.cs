@@ -59,7 +59,7 @@ public sealed class Image : Graphic
     /// The visible part of <paramref name="rect"/> for a horizontal or vertical fill; the whole rectangle
     /// otherwise (radial fills use <see cref="GetRadialSector"/>).
     /// </summary>
-    public UiRect GetFillRect(UiRect rect)
+    public UIRect GetFillRect(UIRect rect)
     {
         if (Type != ImageType.Filled) return rect;
         float f = _fillAmount;
@@ -67,12 +67,12 @@ public sealed class Image : Graphic
         {
             case FillMethod.Horizontal:
                 return FillOrigin == FillOrigin.Right
-                    ? new UiRect(rect.X + rect.Width * (1f - f), rect.Y, rect.Width * f, rect.Height)
-                    : new UiRect(rect.X, rect.Y, rect.Width * f, rect.Height);
+                    ? new UIRect(rect.X + rect.Width * (1f - f), rect.Y, rect.Width * f, rect.Height)
+                    : new UIRect(rect.X, rect.Y, rect.Width * f, rect.Height);
             case FillMethod.Vertical:
                 return FillOrigin == FillOrigin.Top
-                    ? new UiRect(rect.X, rect.Y + rect.Height * (1f - f), rect.Width, rect.Height * f)
-                    : new UiRect(rect.X, rect.Y, rect.Width, rect.Height * f);
+                    ? new UIRect(rect.X, rect.Y + rect.Height * (1f - f), rect.Width, rect.Height * f)
+                    : new UIRect(rect.X, rect.Y, rect.Width, rect.Height * f);
             default:
                 return rect;
         }

@@ -2,8 +2,8 @@ namespace Brindle.Engine.UI;
 
 /// <summary>
 /// A one-line text field. A press on it focuses it (the caret goes near the pointer); typed text and
-/// editing keys come from the host through <see cref="UiSystem.FeedText"/> and
-/// <see cref="UiSystem.FeedKey"/>. Every change of <see cref="Text"/>, typed or set from code, is
+/// editing keys come from the host through <see cref="UISystem.FeedText"/> and
+/// <see cref="UISystem.FeedKey"/>. Every change of <see cref="Text"/>, typed or set from code, is
 /// filtered by <see cref="ContentType"/> and cut to <see cref="CharacterLimit"/> (0: none; a surrogate
 /// pair is never split) and raises <see cref="OnValueChanged"/>. Enter raises <see cref="OnSubmit"/> and
 /// ends editing; Escape, a press elsewhere or <see cref="DeactivateInputField"/> end editing too, which
@@ -19,11 +19,11 @@ public sealed class InputField : Selectable, IPointerClickHandler
     private Text? _textComponent;
     private Graphic? _placeholder;
 
-    public UiEvent<string> OnValueChanged { get; } = new();
+    public UIEvent<string> OnValueChanged { get; } = new();
 
-    public UiEvent<string> OnEndEdit { get; } = new();
+    public UIEvent<string> OnEndEdit { get; } = new();
 
-    public UiEvent<string> OnSubmit { get; } = new();
+    public UIEvent<string> OnSubmit { get; } = new();
 
     public bool ReadOnly { get; set; }
 
@@ -94,7 +94,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
             IsFocused = true;
             _caret = _text.Length;
         }
-        Ui.SetFocus(this);
+        UI.SetFocus(this);
     }
 
     /// <summary>Ends editing: raises <see cref="OnEndEdit"/> when the field was focused.</summary>
@@ -102,7 +102,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         if (!IsFocused) return;
         IsFocused = false;
-        if (ReferenceEquals(Ui.FocusedInputField, this)) Ui.SetFocus(null);
+        if (ReferenceEquals(UI.FocusedInputField, this)) UI.SetFocus(null);
         OnEndEdit.Invoke(_text);
     }
 
@@ -153,41 +153,41 @@ public sealed class InputField : Selectable, IPointerClickHandler
         SetText(sb.ToString(), true);
     }
 
-    internal void ProcessKey(UiKey key)
+    internal void ProcessKey(UIKey key)
     {
         if (!IsFocused) return;
         switch (key)
         {
-            case UiKey.Backspace when _caret > 0 && !ReadOnly:
+            case UIKey.Backspace when _caret > 0 && !ReadOnly:
             {
                 int n = _caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
                 _caret -= n;
                 SetText(_text.Remove(_caret, n), true);
                 break;
             }
-            case UiKey.Delete when _caret < _text.Length && !ReadOnly:
+            case UIKey.Delete when _caret < _text.Length && !ReadOnly:
             {
                 int n = _caret + 1 < _text.Length && char.IsHighSurrogate(_text[_caret]) && char.IsLowSurrogate(_text[_caret + 1]) ? 2 : 1;
                 SetText(_text.Remove(_caret, n), true);
                 break;
             }
-            case UiKey.Left:
+            case UIKey.Left:
                 CaretPosition = _caret - (_caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) ? 2 : 1);
                 break;
-            case UiKey.Right:
+            case UIKey.Right:
                 CaretPosition = _caret + (_caret + 1 < _text.Length && char.IsHighSurrogate(_text[_caret]) ? 2 : 1);
                 break;
-            case UiKey.Home:
+            case UIKey.Home:
                 _caret = 0;
                 break;
-            case UiKey.End:
+            case UIKey.End:
                 _caret = _text.Length;
                 break;
-            case UiKey.Enter:
+            case UIKey.Enter:
                 OnSubmit.Invoke(_text);
                 DeactivateInputField();
                 break;
-            case UiKey.Escape:
+            case UIKey.Escape:
                 DeactivateInputField();
                 break;
         }
@@ -254,7 +254,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         if (t is null || _text.Length == 0) return _text.Length;
         if (!t.RectTransform.ScreenPointToLocalPoint(screen, out var local)) return _text.Length;
         var rect = t.RectTransform.Rect;
-        var m = Ui.TextMeasurer;
+        var m = UI.TextMeasurer;
         bool bold = t.FontStyle == FontStyle.Bold;
         float full = m.Measure(_text, t.FontSize, bold);
         float x = local.X - (rect.XMin + (rect.Width - full) * TextAlignment.Factors(t.Alignment).X);

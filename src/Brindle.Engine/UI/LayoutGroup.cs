@@ -11,7 +11,7 @@ namespace Brindle.Engine.UI;
 /// </summary>
 public abstract class LayoutGroup : UIBehaviour
 {
-    public UiPadding Padding { get; set; }
+    public UIPadding Padding { get; set; }
 
     public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
 

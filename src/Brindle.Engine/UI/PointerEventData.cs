@@ -9,7 +9,7 @@ namespace Brindle.Engine.UI;
 /// </summary>
 public sealed record PointerEventData
 {
-    /// <summary><see cref="UiSystem.MousePointerId"/> for the mouse, the touch id otherwise.</summary>
+    /// <summary><see cref="UISystem.MousePointerId"/> for the mouse, the touch id otherwise.</summary>
     public int PointerId { get; init; }
 
     public Vector2 Position { get; init; }

@@ -46,7 +46,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>This rectangle in its own units, relative to the pivot.</summary>
-    public UiRect Rect => TryGetSpace(out _, out var rect, out _) ? rect : new UiRect(-_pivot.X * _sizeDelta.X, -_pivot.Y * _sizeDelta.Y, _sizeDelta.X, _sizeDelta.Y);
+    public UIRect Rect => TryGetSpace(out _, out var rect, out _) ? rect : new UIRect(-_pivot.X * _sizeDelta.X, -_pivot.Y * _sizeDelta.Y, _sizeDelta.X, _sizeDelta.Y);
 
     public float Width => Rect.Width;
 
@@ -97,16 +97,16 @@ public sealed class RectTransform : Component
     /// The matrix from this rectangle's units to the output space (screen pixels, y up, for a
     /// screen canvas; world units for a world-space canvas) and this rectangle. False outside a canvas.
     /// </summary>
-    public bool TryGetSpace(out Matrix4x4 localToOutput, out UiRect rect, out Canvas? canvas)
+    public bool TryGetSpace(out Matrix4x4 localToOutput, out UIRect rect, out Canvas? canvas)
     {
-        var ui = UiSystem.Of(World);
+        var ui = UISystem.Of(World);
         return ui.TryGetSpace(GameObject, out localToOutput, out rect, out canvas);
     }
 
     /// <summary>The bounds of this rectangle on the screen in pixels (y up); world-space canvases need the system's view-projection.</summary>
-    public UiRect GetScreenRect()
+    public UIRect GetScreenRect()
     {
-        var ui = UiSystem.Of(World);
+        var ui = UISystem.Of(World);
         if (!TryGetSpace(out var m, out var rect, out var canvas) || canvas is null) return default;
         return ui.ToScreenBounds(m, rect, canvas.RenderMode == CanvasRenderMode.WorldSpace, out _) ?? default;
     }
@@ -118,7 +118,7 @@ public sealed class RectTransform : Component
     public bool ScreenPointToLocalPoint(Vector2 screenPoint, out Vector2 localPoint)
     {
         localPoint = default;
-        var ui = UiSystem.Of(World);
+        var ui = UISystem.Of(World);
         if (!TryGetSpace(out var m, out _, out var canvas) || canvas is null) return false;
         return ui.ScreenToLocal(m, canvas.RenderMode == CanvasRenderMode.WorldSpace, screenPoint, out localPoint);
     }
@@ -128,7 +128,7 @@ public sealed class RectTransform : Component
     {
         var parent = Transform.Parent?.GameObject;
         if (parent is null) return false;
-        var ui = UiSystem.Of(World);
+        var ui = UISystem.Of(World);
         if (!ui.TryGetSpace(parent, out var pm, out var prect, out var canvas) || canvas is null) return false;
         if (!ui.ScreenToLocal(pm, canvas.RenderMode == CanvasRenderMode.WorldSpace, screenPoint, out var inParent)) return false;
         var reference = prect.Min + prect.Size * (_anchorMin + (_anchorMax - _anchorMin) * _pivot);
@@ -141,7 +141,7 @@ public sealed class RectTransform : Component
     {
         var parent = Transform.Parent?.GameObject;
         if (parent is null) return Vector2.Zero;
-        return UiSystem.Of(World).TryGetSpace(parent, out _, out var r, out _) ? r.Size : Vector2.Zero;
+        return UISystem.Of(World).TryGetSpace(parent, out _, out var r, out _) ? r.Size : Vector2.Zero;
     }
 
     private static Vector2 Finite(Vector2 v, Vector2 fallback) => float.IsFinite(v.X) && float.IsFinite(v.Y) ? v : fallback;

@@ -35,7 +35,7 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
     public float ScrollSensitivity { get; set; } = 30f;
 
     /// <summary>Raised with the normalized position after it changed.</summary>
-    public UiEvent<Vector2> OnValueChanged { get; } = new();
+    public UIEvent<Vector2> OnValueChanged { get; } = new();
 
     public RectTransform ViewRect => _viewport is { IsDestroyed: false } v ? v : RectTransform;
 
@@ -89,7 +89,7 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
     private void Move(Vector2 delta)
     {
         if (Content is null || !Bounds(out var view, out var content)) return;
-        content = new UiRect(content.X + delta.X, content.Y + delta.Y, content.Width, content.Height);
+        content = new UIRect(content.X + delta.X, content.Y + delta.Y, content.Width, content.Height);
         var fix = Vector2.Zero;
         if (content.Height <= view.Height || content.YMax < view.YMax) fix.Y = view.YMax - content.YMax;
         else if (content.YMin > view.YMin) fix.Y = view.YMin - content.YMin;
@@ -131,7 +131,7 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
     }
 
     /// <summary>The viewport's rectangle and the content's bounds, both in the viewport's units.</summary>
-    private bool Bounds(out UiRect view, out UiRect content)
+    private bool Bounds(out UIRect view, out UIRect content)
     {
         view = content = default;
         var viewRect = ViewRect;
@@ -140,7 +140,7 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
         var toView = cm * inv;
         var a = Vector3.Transform(new Vector3(cr.XMin, cr.YMin, 0f), toView);
         var b = Vector3.Transform(new Vector3(cr.XMax, cr.YMax, 0f), toView);
-        content = UiRect.FromMinMax(Vector2.Min(new(a.X, a.Y), new(b.X, b.Y)), Vector2.Max(new(a.X, a.Y), new(b.X, b.Y)));
+        content = UIRect.FromMinMax(Vector2.Min(new(a.X, a.Y), new(b.X, b.Y)), Vector2.Max(new(a.X, a.Y), new(b.X, b.Y)));
         return true;
     }
 
@@ -148,7 +148,7 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
     {
         var parent = Content!.Transform.Parent?.GameObject;
         if (parent is null || !ViewRect.TryGetSpace(out var vm, out _, out _)) return viewDelta;
-        if (!Ui.TryGetSpace(parent, out var pm, out _, out _) || !System.Numerics.Matrix4x4.Invert(pm, out var inv)) return viewDelta;
+        if (!UI.TryGetSpace(parent, out var pm, out _, out _) || !System.Numerics.Matrix4x4.Invert(pm, out var inv)) return viewDelta;
         var v = Vector3.TransformNormal(new Vector3(viewDelta, 0f), vm * inv);
         return new Vector2(v.X, v.Y);
     }

@@ -16,7 +16,7 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
     private float _value;
     private bool _wholeNumbers;
 
-    public UiEvent<float> OnValueChanged { get; } = new();
+    public UIEvent<float> OnValueChanged { get; } = new();
 
     public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
 

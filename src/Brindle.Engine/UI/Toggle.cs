@@ -10,7 +10,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     private ToggleGroup? _group;
     private Graphic? _graphic;
 
-    public UiEvent<bool> OnValueChanged { get; } = new();
+    public UIEvent<bool> OnValueChanged { get; } = new();
 
     public bool IsOn
     {

@@ -10,7 +10,7 @@ public abstract class UIBehaviour : Behaviour
     public RectTransform RectTransform => _rect is { IsDestroyed: false } r ? r : (_rect = GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>());
 
     /// <summary>The interface system of this component's World.</summary>
-    protected UiSystem Ui => UiSystem.Of(World);
+    protected UISystem UI => UISystem.Of(World);
 
     internal override void OnAttached()
     {

@@ -7,7 +7,7 @@ namespace Brindle.Game.Content;
 /// <summary>The player's sound set, synthesised once per World at first use: jump, punch, knife, throw, laugh and footsteps per surface.</summary>
 public static class PlayerSounds
 {
-    public static SoundScriptable For(World world) => world.Services.GetOrAdd(() => new Holder()).Sounds;
+    public static SoundScriptable Of(World world) => world.Services.GetOrAdd(() => new Holder()).Sounds;
 
     public static SoundScriptable Create() => new()
     {

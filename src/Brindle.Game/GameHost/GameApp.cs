@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Brindle.Desktop;
 using Brindle.Desktop.Audio;
-using Brindle.Desktop.Ui;
+using Brindle.Desktop.UI;
 using Brindle.Engine.Audio;
 using Brindle.Engine.Core;
 using Brindle.Engine.Logging;
@@ -131,7 +131,7 @@ public static class GameApp
         using (host)
         {
             var input = new DesktopInput(world.Input);
-            using var ui = new UiLayer(() => RenderScene.Of(world).DrawingCamera?.ViewProjectionMatrix);
+            using var ui = new UILayer(() => RenderScene.Of(world).DrawingCamera?.ViewProjectionMatrix);
             host.AddLayer(ui);
             host.FrameStarting += w =>
             {

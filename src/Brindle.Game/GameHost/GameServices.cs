@@ -152,7 +152,7 @@ public sealed class GameServices : IDisposable
             TransportFactory = () => new UdpClientTransport(host, port),
         };
         world.Services.Set(new BackendClient(BackendUrl, world.Post));
-        var nimbic = NimbicCoreConfig.For(world);
+        var nimbic = NimbicCoreConfig.Of(world);
         nimbic.BaseUrl = BackendUrl.ToString().TrimEnd('/');
     }
 

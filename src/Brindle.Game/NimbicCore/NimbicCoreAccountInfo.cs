@@ -30,14 +30,14 @@ public sealed class NimbicCoreAccountInfo : Behaviour
         if (ReferenceEquals(existing, this)) return;
         // A copy inside another object's hierarchy is not marked: that would keep its whole root alive.
         if (Transform.Parent is null) DontDestroyOnLoad(GameObject);
-        if (!NimbicCoreState.For(World).StaticPlayer.IsClientLoggedIn()) CheckInternetConnection();
+        if (!NimbicCoreState.Of(World).StaticPlayer.IsClientLoggedIn()) CheckInternetConnection();
         Destroy(GameObject);
     }
 
     public override void Start()
     {
         if (!ReferenceEquals(World.Services.Get<NimbicCoreAccountInfo>(), this)) return;
-        if (!NimbicCoreState.For(World).StaticPlayer.IsClientLoggedIn() && CheckInternetConnection()) NimbicLoginByDeviceID();
+        if (!NimbicCoreState.Of(World).StaticPlayer.IsClientLoggedIn() && CheckInternetConnection()) NimbicLoginByDeviceID();
     }
 
     public override void OnDestroy() => World.Services.Remove(this);
@@ -45,7 +45,7 @@ public sealed class NimbicCoreAccountInfo : Behaviour
     /// <summary>True when the device reports any reachability; otherwise logs "Error. Check internet connection!".</summary>
     public bool CheckInternetConnection()
     {
-        if (NimbicCoreConfig.For(World).Device.IsNetworkReachable) return true;
+        if (NimbicCoreConfig.Of(World).Device.IsNetworkReachable) return true;
         World.Log.Info("Error. Check internet connection!");
         return false;
     }
@@ -57,7 +57,7 @@ public sealed class NimbicCoreAccountInfo : Behaviour
         World.Log.Info("NimbicLoginByDeviceID");
         var request = new LoginWithAndroidDeviceIDRequest
         {
-            AndroidDeviceID = NimbicCoreConfig.For(World).Device.DeviceUniqueIdentifier,
+            AndroidDeviceID = NimbicCoreConfig.Of(World).Device.DeviceUniqueIdentifier,
             CreateAccount = true,
         };
         NimbicCoreClientAPI.LoginWithAndroidDeviceID(request, OnRegisterMobile, OnLoginError);
@@ -82,7 +82,7 @@ public sealed class NimbicCoreAccountInfo : Behaviour
     /// </summary>
     public IEnumerator LoginWithAndroidDevice()
     {
-        var config = NimbicCoreConfig.For(World);
+        var config = NimbicCoreConfig.Of(World);
         var url = config.DirectLoginUrl;
         if (!FormSender.TryMakeUri(url, out var uri))
         {
@@ -95,7 +95,7 @@ public sealed class NimbicCoreAccountInfo : Behaviour
         form.AddField("CreateAccount", "true");
         var cancel = CancellationTokenSource.CreateLinkedTokenSource(config.Stopping);
         var request = FormSender.MakeRequest(uri, form.Encode(), null);
-        var transport = PluginManager.For(World).Get<ITransportPlugin>(PluginContract.NimbicCore_Transport);
+        var transport = PluginManager.Of(World).Get<ITransportPlugin>(PluginContract.NimbicCore_Transport);
         var exchange = FormSender.SendAsync(config.HttpClient, transport, request, config.HttpTimeout, config.MaxResponseBytes, cancel.Token);
 
         float clock = 0f;

@@ -57,7 +57,7 @@ public sealed class NimbicCoreConfig
 
     public string DirectLoginUrl => Join(DirectLoginBaseUrl ?? BaseUrl, "/qx5_api/Client/LoginWithAndroidDeviceID");
 
-    public static NimbicCoreConfig For(World world) => world.Services.GetOrAdd(() => new NimbicCoreConfig(world));
+    public static NimbicCoreConfig Of(World world) => world.Services.GetOrAdd(() => new NimbicCoreConfig(world));
 
     private static string Join(string? baseUrl, string? endpoint)
     {

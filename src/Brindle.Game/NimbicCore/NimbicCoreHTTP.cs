@@ -53,7 +53,7 @@ public sealed class NimbicCoreHTTP : Behaviour
     public static void MakeApiCallForm(string apiEndpoint, NimbicCoreRequestCommon? request, AuthType authType,
         Action<UserAccountInfoResult>? resultCallback, Action<NimbicCoreError>? errorCallback, NimbicCoreForm? form)
     {
-        var fullUrl = NimbicCoreConfig.For(World.Current).FormUrl(apiEndpoint);
+        var fullUrl = NimbicCoreConfig.Of(World.Current).FormUrl(apiEndpoint);
         _MakeApiCallForm(apiEndpoint, fullUrl, request, authType, resultCallback, errorCallback, form);
     }
 
@@ -111,7 +111,7 @@ public sealed class NimbicCoreHTTP : Behaviour
     public IEnumerator PostForm(CallRequestContainerForm reqContainer)
     {
         var log = World.Log;
-        var config = NimbicCoreConfig.For(World);
+        var config = NimbicCoreConfig.Of(World);
         if (!FormSender.TryMakeUri(reqContainer.FullUrl, out var uri))
         {
             log.Error($"PostForm: \"{reqContainer.FullUrl}\" is not an http or https URL");
@@ -122,7 +122,7 @@ public sealed class NimbicCoreHTTP : Behaviour
         var request = FormSender.MakeRequest(uri, reqContainer.Payload, reqContainer.RequestHeaders);
         reqContainer.HttpRequest = request;
         reqContainer.HttpState = HttpRequestState.Sent;
-        var transport = PluginManager.For(World).Get<ITransportPlugin>(PluginContract.NimbicCore_Transport);
+        var transport = PluginManager.Of(World).Get<ITransportPlugin>(PluginContract.NimbicCore_Transport);
         var exchange = FormSender.SendAsync(config.HttpClient, transport, request, config.HttpTimeout, config.MaxResponseBytes, config.Stopping);
         log.Warning("PostForm");
         yield return new WaitUntil(() => exchange.IsCompleted);

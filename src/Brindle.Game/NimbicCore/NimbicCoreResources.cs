@@ -10,7 +10,7 @@ public sealed class NimbicCoreResources
 {
     private readonly List<(string Name, object Asset)> _assets = new();
 
-    public static NimbicCoreResources For(World world) => world.Services.GetOrAdd(static () => new NimbicCoreResources());
+    public static NimbicCoreResources Of(World world) => world.Services.GetOrAdd(static () => new NimbicCoreResources());
 
     public void Add(string name, object asset)
     {

@@ -10,7 +10,7 @@ namespace Brindle.Game.NimbicCore;
 public static class NimbicCoreSettings
 {
     /// <summary>The player's authentication context, made with the World's library state.</summary>
-    public static NimbicCoreAuthenticationContext staticPlayer => NimbicCoreState.For(World.Current).StaticPlayer;
+    public static NimbicCoreAuthenticationContext staticPlayer => NimbicCoreState.Of(World.Current).StaticPlayer;
 
     /// <summary>
     /// The one settings asset under "NimbicCoreSharedSettings" in <see cref="NimbicCoreResources"/>, loaded on first
@@ -21,7 +21,7 @@ public static class NimbicCoreSettings
         get
         {
             var world = World.Current;
-            return NimbicCoreState.For(world).SharedSettings(world);
+            return NimbicCoreState.Of(world).SharedSettings(world);
         }
     }
 

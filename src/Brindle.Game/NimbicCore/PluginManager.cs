@@ -11,15 +11,15 @@ public sealed class PluginManager
     private readonly Dictionary<(PluginContract Contract, string Name), INimbicCorePlugin?> _plugins = new();
 
     /// <summary>The registry of the World, made on first use.</summary>
-    public static PluginManager For(World world) => world.Services.GetOrAdd(static () => new PluginManager());
+    public static PluginManager Of(World world) => world.Services.GetOrAdd(static () => new PluginManager());
 
     /// <summary>The plugin stored under the key of the current World, or null.</summary>
     public static T? GetPlugin<T>(PluginContract contract, string instanceName = "") where T : class, INimbicCorePlugin =>
-        For(World.Current).Get<T>(contract, instanceName);
+        Of(World.Current).Get<T>(contract, instanceName);
 
     /// <summary>Stores the plugin under the key of the current World.</summary>
     public static void SetPlugin(INimbicCorePlugin plugin, PluginContract contract, string instanceName = "") =>
-        For(World.Current).Set(plugin, contract, instanceName);
+        Of(World.Current).Set(plugin, contract, instanceName);
 
     /// <summary>
     /// The stored plugin, or null; for a supported contract without one an empty entry is recorded.

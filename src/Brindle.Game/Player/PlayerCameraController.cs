@@ -75,7 +75,7 @@ public class PlayerCameraController : Behaviour
 
     public Camera? GetCamera()
     {
-        if (_camera is null || !_camera) _camera = CameraRigSystem.For(World).MainCamera;
+        if (_camera is null || !_camera) _camera = CameraRigSystem.Of(World).MainCamera;
         return _camera;
     }
 

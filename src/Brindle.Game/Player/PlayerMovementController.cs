@@ -261,7 +261,7 @@ public class PlayerMovementController : PhysicsCharacter
 
     public void OnCursorLock(InputActionContext context)
     {
-        if (UiSystem.Of(World).IsPointerOverUi()) return;
+        if (UISystem.Of(World).IsPointerOverUI()) return;
         cameraController?.LockCursor();
     }
 

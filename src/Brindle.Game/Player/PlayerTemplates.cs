@@ -32,11 +32,11 @@ public static class PlayerTemplates
 
     private static GameObject BuildPlayer(World world, Template snow)
     {
-        var sounds = PlayerSounds.For(world);
+        var sounds = PlayerSounds.Of(world);
         var root = new GameObject(world, PlayerNetworkTest)
         {
             Tag = "Player",
-            Layer = PhysicsLayers.For(world).NameToLayer("Player"),
+            Layer = PhysicsLayers.Of(world).NameToLayer("Player"),
         };
         root.AddComponent<NetworkView>();
         root.AddComponent<NetworkTransformView>();
@@ -119,7 +119,7 @@ public static class PlayerTemplates
         var look = go.CreateChild("Look");
         look.Transform.LocalScale = new Vector3(0.24f);
         look.AddComponent<MeshRenderer>(r => { r.Mesh = Mesh.Sphere; r.SharedMaterial = new Material(new Brindle.Engine.Mathematics.Color(0.95f, 0.97f, 1f), "Snow"); });
-        var audio = go.AddComponent<AudioSource>(a => { a.PlayOnAwake = false; a.SpatialBlend = 1f; a.Clip = PlayerSounds.For(world).clip_RecoilAttack; });
+        var audio = go.AddComponent<AudioSource>(a => { a.PlayOnAwake = false; a.SpatialBlend = 1f; a.Clip = PlayerSounds.Of(world).clip_RecoilAttack; });
         go.AddComponent<ItemThrow>(t => t.audioSource = audio);
         return go;
     }

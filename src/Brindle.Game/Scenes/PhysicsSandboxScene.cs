@@ -89,7 +89,7 @@ public static class PhysicsSandboxScene
         cameraObject.Transform.Position = new Vector3(0, 3, -14);
         var main = cameraObject.AddComponent<Camera>();
 
-        var player = new GameObject(world, "SandboxPlayer") { Tag = "Player", Layer = PhysicsLayers.For(world).NameToLayer("Player") };
+        var player = new GameObject(world, "SandboxPlayer") { Tag = "Player", Layer = PhysicsLayers.Of(world).NameToLayer("Player") };
         player.Transform.Position = new Vector3(0, 0, -9);
         var lookAt = player.CreateChild("CameraLookAt", new Vector3(0, 1.5f, 0)).Transform;
         Visual(player, "Body", Mesh.Capsule, new Vector3(0, 0.9f, 0), new Vector3(0.7f, 0.9f, 0.7f), new Color(0.95f, 0.30f, 0.45f));

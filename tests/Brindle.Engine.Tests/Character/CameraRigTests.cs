@@ -86,7 +86,7 @@ public sealed class CameraRigTests : IDisposable
             Assert.InRange(MathF.Abs(p.X), 0f, 2.5f - 0.19f);
             Assert.InRange(MathF.Abs(p.Z), 0f, 2.5f - 0.19f);
             Assert.InRange(p.Y, 0.19f, 4f - 0.19f);
-            int n = PhysicsSystem.For(w).OverlapSphere(p, 0.15f, buffer);
+            int n = PhysicsSystem.Of(w).OverlapSphere(p, 0.15f, buffer);
             Assert.DoesNotContain(buffer.Take(n), c => walls.Contains(c));
         }
     }
@@ -150,5 +150,5 @@ public sealed class CameraRigTests : IDisposable
         Assert.Equal(1f, main.Transform.Position.X);
     }
 
-    private static Camera MainOf(World w) => CameraRigSystem.For(w).MainCamera!;
+    private static Camera MainOf(World w) => CameraRigSystem.Of(w).MainCamera!;
 }

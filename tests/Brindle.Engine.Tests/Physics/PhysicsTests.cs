@@ -283,7 +283,7 @@ public sealed class PhysicsTests : IDisposable
         var w = _worlds.Create();
         GameObject box;
         using (w.Enter()) box = Box("box", new Vector3(0, 0, 5), Vector3.One);
-        var sys = PhysicsSystem.For(w);
+        var sys = PhysicsSystem.Of(w);
         bool Hit(float z) => sys.Raycast(new Vector3(0, 0, z - 3), Vector3.UnitZ, out var h, 10f) && h.Collider.Name == "box" && MathF.Abs(h.Distance - 2.5f) < 1e-3f;
 
         Assert.True(Hit(5));
@@ -371,7 +371,7 @@ public sealed class PhysicsTests : IDisposable
         rb.Transform.Position = new Vector3(0, float.PositiveInfinity, 0);
         Steps(w, 5);
         Assert.True(float.IsFinite(rb.Position.Y));
-        Assert.True(PhysicsSystem.For(w).Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _, 100f));
+        Assert.True(PhysicsSystem.Of(w).Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _, 100f));
         Assert.True(w.Log.Contains("non-finite pose", LogLevel.Warning));
         Assert.Equal(1f, rb.Mass);
         Assert.True(w.Log.Contains("velocity", LogLevel.Warning));

@@ -6,7 +6,7 @@ namespace Brindle.Engine.Tests.UI;
 
 public sealed class DrawListTests : IDisposable
 {
-    private readonly UiFixture _f = new();
+    private readonly UIFixture _f = new();
 
     public void Dispose() => _f.Dispose();
 
@@ -35,9 +35,9 @@ public sealed class DrawListTests : IDisposable
         field.Text = "abc";
         field.ActivateInputField();
 
-        var items = new List<UiDrawItem>();
-        _f.Ui.BuildDrawList(items);
-        var graphics = items.Where(i => i.Kind != UiDrawKind.Caret).Select(i => i.Graphic.Name).ToArray();
+        var items = new List<UIDrawItem>();
+        _f.UI.BuildDrawList(items);
+        var graphics = items.Where(i => i.Kind != UIDrawKind.Caret).Select(i => i.Graphic.Name).ToArray();
 
         Assert.Equal(new[] { "back", "hud", "inner", "own", "masked", "clipped", "field", "text" }, graphics);
         float Alpha(string name) => items.First(i => i.Graphic.Name == name).Alpha;
@@ -45,10 +45,10 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(0.5f, Alpha("hud"));
         Assert.Equal(0.25f, Alpha("inner"), 4);
         Assert.Equal(0.9f, Alpha("own"), 4);
-        Assert.Equal(new UiRect(0f, 0f, 50f, 50f), items.First(i => i.Graphic == clipped).Clip);
-        Assert.Equal(UiRect.Infinite, items.First(i => i.Graphic == masked).Clip);
+        Assert.Equal(new UIRect(0f, 0f, 50f, 50f), items.First(i => i.Graphic == clipped).Clip);
+        Assert.Equal(UIRect.Infinite, items.First(i => i.Graphic == masked).Clip);
 
-        var caret = Assert.Single(items, i => i.Kind == UiDrawKind.Caret);
+        var caret = Assert.Single(items, i => i.Kind == UIDrawKind.Caret);
         var m = ApproximateTextMeasurer.Instance;
         Assert.Equal(400f + m.Measure("abc", 14f, false), caret.Bounds.X, 3);
     }
@@ -62,8 +62,8 @@ public sealed class DrawListTests : IDisposable
         button.OnClick.AddListener(() => clicks++);
         canvas.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
 
-        var items = new List<UiDrawItem>();
-        _f.Ui.BuildDrawList(items);
+        var items = new List<UIDrawItem>();
+        _f.UI.BuildDrawList(items);
         Assert.Empty(items);
         _f.Click(50f, 50f);
         Assert.Equal(1, clicks);

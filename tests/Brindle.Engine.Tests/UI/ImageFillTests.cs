@@ -5,7 +5,7 @@ namespace Brindle.Engine.Tests.UI;
 
 public sealed class ImageFillTests
 {
-    private static readonly UiRect Box = new(10f, 20f, 100f, 50f);
+    private static readonly UIRect Box = new(10f, 20f, 100f, 50f);
 
     [Theory]
     [InlineData(FillMethod.Horizontal, FillOrigin.Left, 0.25f, 10f, 20f, 25f, 50f)]
@@ -17,7 +17,7 @@ public sealed class ImageFillTests
     public void Linear_fills_show_the_filled_part_from_their_origin(FillMethod method, FillOrigin origin, float amount, float x, float y, float w, float h)
     {
         var image = new Image { Type = ImageType.Filled, FillMethod = method, FillOrigin = origin, FillAmount = amount };
-        Assert.Equal(new UiRect(x, y, w, h), image.GetFillRect(Box));
+        Assert.Equal(new UIRect(x, y, w, h), image.GetFillRect(Box));
     }
 
     [Theory]

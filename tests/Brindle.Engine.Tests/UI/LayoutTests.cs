@@ -6,7 +6,7 @@ namespace Brindle.Engine.Tests.UI;
 
 public sealed class LayoutTests : IDisposable
 {
-    private readonly UiFixture _f = new();
+    private readonly UIFixture _f = new();
 
     public void Dispose() => _f.Dispose();
 
@@ -24,14 +24,14 @@ public sealed class LayoutTests : IDisposable
         var inner = bar.GameObject.CreateChild("inner").AddComponent<RectTransform>();
         inner.Stretch(5f, 5f, 5f, 5f);
 
-        Assert.Equal(new UiRect(690f, 550f, 100f, 40f), badge.GetScreenRect());
-        Assert.Equal(new UiRect(20f, 0f, 760f, 30f), bar.GetScreenRect());
-        Assert.Equal(new UiRect(25f, 5f, 750f, 20f), inner.GetScreenRect());
+        Assert.Equal(new UIRect(690f, 550f, 100f, 40f), badge.GetScreenRect());
+        Assert.Equal(new UIRect(20f, 0f, 760f, 30f), bar.GetScreenRect());
+        Assert.Equal(new UIRect(25f, 5f, 750f, 20f), inner.GetScreenRect());
 
-        _f.Ui.SetScreenSize(1000, 400);
-        Assert.Equal(new UiRect(890f, 350f, 100f, 40f), badge.GetScreenRect());
-        Assert.Equal(new UiRect(20f, 0f, 960f, 30f), bar.GetScreenRect());
-        Assert.Equal(new UiRect(25f, 5f, 950f, 20f), inner.GetScreenRect());
+        _f.UI.SetScreenSize(1000, 400);
+        Assert.Equal(new UIRect(890f, 350f, 100f, 40f), badge.GetScreenRect());
+        Assert.Equal(new UIRect(20f, 0f, 960f, 30f), bar.GetScreenRect());
+        Assert.Equal(new UIRect(25f, 5f, 950f, 20f), inner.GetScreenRect());
     }
 
     [Fact]
@@ -43,18 +43,18 @@ public sealed class LayoutTests : IDisposable
         canvas.MatchWidthOrHeight = 0f;
         var box = _f.Box(canvas, "box", 100f, 50f, 40f, 20f).GetComponent<RectTransform>()!;
 
-        Assert.Equal(2f, canvas.GetScaleFactor(_f.Ui.ScreenSize), 4);
-        Assert.Equal(new UiRect(200f, 100f, 80f, 40f), box.GetScreenRect());
+        Assert.Equal(2f, canvas.GetScaleFactor(_f.UI.ScreenSize), 4);
+        Assert.Equal(new UIRect(200f, 100f, 80f, 40f), box.GetScreenRect());
 
         // Matching height on a wide screen: 1200 × 300 is 1× the reference height.
-        _f.Ui.SetScreenSize(1200, 300);
+        _f.UI.SetScreenSize(1200, 300);
         canvas.MatchWidthOrHeight = 1f;
-        Assert.Equal(1f, canvas.GetScaleFactor(_f.Ui.ScreenSize), 4);
+        Assert.Equal(1f, canvas.GetScaleFactor(_f.UI.ScreenSize), 4);
 
         Assert.True(box.ScreenPointToLocalPoint(new Vector2(110f, 60f), out var local));
         Assert.Equal(new Vector2(10f, 10f), local);
         Assert.True(box.SetScreenPosition(new Vector2(300f, 200f)));
-        Assert.Equal(new UiRect(300f, 200f, 40f, 20f), box.GetScreenRect());
+        Assert.Equal(new UIRect(300f, 200f, 40f, 20f), box.GetScreenRect());
     }
 
     [Fact]
@@ -64,7 +64,7 @@ public sealed class LayoutTests : IDisposable
         var list = _f.Box(canvas, "list", 0f, 0f, 200f, 10f);
         var group = list.AddComponent<VerticalLayoutGroup>();
         group.Spacing = 5f;
-        group.Padding = new UiPadding(10f, 10f, 4f, 6f);
+        group.Padding = new UIPadding(10f, 10f, 4f, 6f);
         group.FitContentSize = true;
         var rows = Enumerable.Range(0, 3).Select(i => _f.Box(list.GetComponent<RectTransform>()!, "row" + i, 0f, 0f, 50f, 20f)).ToArray();
         rows[1].SetActive(false);
@@ -73,8 +73,8 @@ public sealed class LayoutTests : IDisposable
         // Content: 20 + 5 + 20 plus 4 + 6 padding; rows stretched to the inner width 180.
         var listRect = list.GetComponent<RectTransform>()!.GetScreenRect();
         Assert.Equal(55f, listRect.Height, 3);
-        Assert.Equal(new UiRect(10f, listRect.YMax - 4f - 20f, 180f, 20f), rows[0].GetComponent<RectTransform>()!.GetScreenRect());
-        Assert.Equal(new UiRect(10f, listRect.YMax - 4f - 45f, 180f, 20f), rows[2].GetComponent<RectTransform>()!.GetScreenRect());
+        Assert.Equal(new UIRect(10f, listRect.YMax - 4f - 20f, 180f, 20f), rows[0].GetComponent<RectTransform>()!.GetScreenRect());
+        Assert.Equal(new UIRect(10f, listRect.YMax - 4f - 45f, 180f, 20f), rows[2].GetComponent<RectTransform>()!.GetScreenRect());
     }
 
     [Fact]
@@ -95,6 +95,6 @@ public sealed class LayoutTests : IDisposable
         Rect(items[4], 0f, 130f);
 
         void Rect(GameObject item, float x, float y) =>
-            Assert.Equal(new UiRect(x, y, 100f, 50f), item.GetComponent<RectTransform>()!.GetScreenRect());
+            Assert.Equal(new UIRect(x, y, 100f, 50f), item.GetComponent<RectTransform>()!.GetScreenRect());
     }
 }

@@ -6,7 +6,7 @@ namespace Brindle.Engine.Tests.UI;
 
 public sealed class PointerTests : IDisposable
 {
-    private readonly UiFixture _f = new();
+    private readonly UIFixture _f = new();
 
     public void Dispose() => _f.Dispose();
 
@@ -20,22 +20,22 @@ public sealed class PointerTests : IDisposable
         var over = _f.ImageBox(high, "over", 0f, 0f, 100f, 100f);
         var label = over.GameObject.CreateChild("label").AddComponent<Text>(); // texts take no hits by default
 
-        Assert.Same(over.GameObject, _f.Ui.Raycast(new Vector2(60f, 60f)));
-        Assert.Same(under.GameObject, _f.Ui.Raycast(new Vector2(150f, 150f)));
-        Assert.Null(_f.Ui.Raycast(new Vector2(300f, 300f)));
+        Assert.Same(over.GameObject, _f.UI.Raycast(new Vector2(60f, 60f)));
+        Assert.Same(under.GameObject, _f.UI.Raycast(new Vector2(150f, 150f)));
+        Assert.Null(_f.UI.Raycast(new Vector2(300f, 300f)));
 
         var group = high.GameObject.AddComponent<CanvasGroup>();
         group.Alpha = 0f; // invisible but still in the way
-        Assert.Same(over.GameObject, _f.Ui.Raycast(new Vector2(60f, 60f)));
+        Assert.Same(over.GameObject, _f.UI.Raycast(new Vector2(60f, 60f)));
         group.BlocksRaycasts = false;
-        Assert.Same(lowTop.GameObject, _f.Ui.Raycast(new Vector2(60f, 60f)));
+        Assert.Same(lowTop.GameObject, _f.UI.Raycast(new Vector2(60f, 60f)));
 
         lowTop.RaycastTarget = false;
-        Assert.Same(under.GameObject, _f.Ui.Raycast(new Vector2(60f, 60f)));
+        Assert.Same(under.GameObject, _f.UI.Raycast(new Vector2(60f, 60f)));
         lowTop.GameObject.SetActive(false);
         low.SortingOrder = 10;
         group.BlocksRaycasts = true;
-        Assert.Same(under.GameObject, _f.Ui.Raycast(new Vector2(60f, 60f)));
+        Assert.Same(under.GameObject, _f.UI.Raycast(new Vector2(60f, 60f)));
         Assert.NotNull(label);
     }
 
@@ -73,7 +73,7 @@ public sealed class PointerTests : IDisposable
     {
         var canvas = _f.Canvas();
         var pad = _f.ImageBox(canvas, "pad", 0f, 0f, 400f, 400f).GameObject.AddComponent<EventRecorder>();
-        _f.Ui.DragThreshold = 10f;
+        _f.UI.DragThreshold = 10f;
 
         _f.Pointer(100f, 100f, true);
         _f.Pointer(104f, 100f, true); // below the threshold: no drag yet
@@ -91,7 +91,7 @@ public sealed class PointerTests : IDisposable
         Assert.Equal(new Vector2(16f, -10f), drags[0].Delta);
         Assert.Equal(new Vector2(5f, 5f), drags[1].Delta);
         Assert.All(pad.Data, d => Assert.Equal(new Vector2(100f, 100f), d.PressPosition));
-        Assert.All(pad.Data, d => Assert.Equal(UiSystem.MousePointerId, d.PointerId));
+        Assert.All(pad.Data, d => Assert.Equal(UISystem.MousePointerId, d.PointerId));
     }
 
     [Fact]
@@ -104,16 +104,16 @@ public sealed class PointerTests : IDisposable
         _f.Pointer(50f, 50f, true, id: 0);
         _f.Pointer(250f, 50f, true, id: 1);
         _f.Step();
-        Assert.True(_f.Ui.IsPointerOverUi(0));
-        Assert.False(_f.Ui.IsPointerOverUi());
+        Assert.True(_f.UI.IsPointerOverUI(0));
+        Assert.False(_f.UI.IsPointerOverUI());
         _f.Pointer(250f, 50f, false, id: 1);
-        _f.Ui.RemovePointer(0);
+        _f.UI.RemovePointer(0);
         _f.Step();
 
         Assert.Equal(new[] { "down", "up" }, left.Events);
         Assert.Equal(new[] { "down", "up", "click" }, right.Events);
         Assert.All(right.Data, d => Assert.Equal(1, d.PointerId));
-        Assert.False(_f.Ui.IsPointerOverUi(0));
+        Assert.False(_f.UI.IsPointerOverUI(0));
     }
 
     [Fact]
@@ -121,22 +121,22 @@ public sealed class PointerTests : IDisposable
     {
         var canvas = _f.Canvas();
         var panel = _f.ImageBox(canvas, "panel", 0f, 0f, 100f, 100f);
-        Assert.False(_f.Ui.IsPointerOverUi()); // no pointer fed yet
+        Assert.False(_f.UI.IsPointerOverUI()); // no pointer fed yet
 
         _f.Pointer(50f, 50f, false);
         _f.Step();
-        Assert.True(_f.Ui.IsPointerOverUi());
+        Assert.True(_f.UI.IsPointerOverUI());
 
         panel.GameObject.SetActive(false); // answered from the current state, not the last frame's
-        Assert.False(_f.Ui.IsPointerOverUi());
+        Assert.False(_f.UI.IsPointerOverUI());
         panel.GameObject.SetActive(true);
         canvas.Enabled = false;
-        Assert.False(_f.Ui.IsPointerOverUi());
+        Assert.False(_f.UI.IsPointerOverUI());
         canvas.Enabled = true;
 
         _f.Pointer(500f, 50f, false);
         _f.Step();
-        Assert.False(_f.Ui.IsPointerOverUi());
+        Assert.False(_f.UI.IsPointerOverUI());
     }
 
     private sealed class Thrower : Behaviour, IPointerDownHandler
@@ -173,15 +173,15 @@ public sealed class PointerTests : IDisposable
         canvas.WorldSize = new Vector2(2f, 1f);
         go.Transform.Position = new Vector3(0f, 0f, 5f);
         var tag = go.AddComponent<Image>();
-        Assert.Null(_f.Ui.Raycast(new Vector2(400f, 300f))); // no camera: nothing to hit
+        Assert.Null(_f.UI.Raycast(new Vector2(400f, 300f))); // no camera: nothing to hit
 
         // A camera at the origin looking along +Z (the canvas faces it; x mirrored as seen from behind).
         var view = Matrix4x4.CreateLookAt(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY);
         var proj = Matrix4x4.CreatePerspectiveFieldOfView(MathF.PI / 3f, 800f / 600f, 0.1f, 100f);
-        _f.Ui.ViewProjection = () => view * proj;
+        _f.UI.ViewProjection = () => view * proj;
 
-        Assert.Same(go, _f.Ui.Raycast(new Vector2(400f, 300f)));
-        Assert.Null(_f.Ui.Raycast(new Vector2(10f, 10f)));
+        Assert.Same(go, _f.UI.Raycast(new Vector2(400f, 300f)));
+        Assert.Null(_f.UI.Raycast(new Vector2(10f, 10f)));
         var bounds = tag.RectTransform.GetScreenRect();
         Assert.True(bounds.Width > 50f && bounds.Contains(new Vector2(400f, 300f)));
     }

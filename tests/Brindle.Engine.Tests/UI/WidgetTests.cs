@@ -6,7 +6,7 @@ namespace Brindle.Engine.Tests.UI;
 
 public sealed class WidgetTests : IDisposable
 {
-    private readonly UiFixture _f = new();
+    private readonly UIFixture _f = new();
 
     public void Dispose() => _f.Dispose();
 
@@ -117,7 +117,7 @@ public sealed class WidgetTests : IDisposable
     {
         var field = Field(type, limit);
         field.ActivateInputField();
-        _f.Ui.FeedText(typed);
+        _f.UI.FeedText(typed);
         _f.Step();
         Assert.Equal(expected, field.Text);
 
@@ -138,22 +138,22 @@ public sealed class WidgetTests : IDisposable
         field.OnEndEdit.AddListener(ends.Add);
         field.OnSubmit.AddListener(submits.Add);
 
-        _f.Ui.FeedText("ignored while not focused");
+        _f.UI.FeedText("ignored while not focused");
         _f.Click(20f, 20f);
         Assert.True(field.IsFocused);
-        _f.Ui.FeedText("abd");
-        _f.Ui.FeedKey(UiKey.Left);
-        _f.Ui.FeedText("c");
-        _f.Ui.FeedKey(UiKey.End);
-        _f.Ui.FeedKey(UiKey.Backspace);
-        _f.Ui.FeedKey(UiKey.Home);
-        _f.Ui.FeedKey(UiKey.Delete);
+        _f.UI.FeedText("abd");
+        _f.UI.FeedKey(UIKey.Left);
+        _f.UI.FeedText("c");
+        _f.UI.FeedKey(UIKey.End);
+        _f.UI.FeedKey(UIKey.Backspace);
+        _f.UI.FeedKey(UIKey.Home);
+        _f.UI.FeedKey(UIKey.Delete);
         _f.Step();
         Assert.Equal("bc", field.Text);
         Assert.Equal("bc", label.Value);
         Assert.Equal(new[] { "abd", "abcd", "abc", "bc" }, values);
 
-        _f.Ui.FeedKey(UiKey.Enter);
+        _f.UI.FeedKey(UIKey.Enter);
         _f.Step();
         Assert.Equal(new[] { "bc" }, submits);
         Assert.Equal(new[] { "bc" }, ends);
@@ -163,7 +163,7 @@ public sealed class WidgetTests : IDisposable
         _f.Click(700f, 500f); // a press elsewhere ends editing
         Assert.False(field.IsFocused);
         Assert.Equal(new[] { "bc", "bc" }, ends);
-        Assert.Null(_f.Ui.FocusedInputField);
+        Assert.Null(_f.UI.FocusedInputField);
     }
 
     [Fact]
@@ -179,20 +179,20 @@ public sealed class WidgetTests : IDisposable
         _f.Pointer(100f, 50f, false);
         _f.Step();
         Assert.Equal(1f, scroll.VerticalNormalizedPosition, 3);
-        Assert.Same(view.GameObject, _f.Ui.Raycast(new Vector2(100f, 50f)));
+        Assert.Same(view.GameObject, _f.UI.Raycast(new Vector2(100f, 50f)));
 
-        _f.Ui.FeedScroll(new Vector2(0f, 3f)); // wheel up at the top: stays
+        _f.UI.FeedScroll(new Vector2(0f, 3f)); // wheel up at the top: stays
         _f.Step();
         Assert.Equal(0f, content.AnchoredPosition.Y, 3);
-        _f.Ui.FeedScroll(new Vector2(0f, -5f)); // down 150 units
+        _f.UI.FeedScroll(new Vector2(0f, -5f)); // down 150 units
         _f.Step();
         Assert.Equal(150f, content.AnchoredPosition.Y, 3);
-        _f.Ui.FeedScroll(new Vector2(0f, -50f)); // far past the end: the bottom (400 - 100)
+        _f.UI.FeedScroll(new Vector2(0f, -50f)); // far past the end: the bottom (400 - 100)
         _f.Step();
         Assert.Equal(300f, content.AnchoredPosition.Y, 3);
         Assert.Equal(0f, scroll.VerticalNormalizedPosition, 3);
-        Assert.Same(item.GameObject, _f.Ui.Raycast(new Vector2(100f, 20f)));
-        Assert.Null(_f.Ui.Raycast(new Vector2(250f, 20f))); // the row's part outside the view is clipped
+        Assert.Same(item.GameObject, _f.UI.Raycast(new Vector2(100f, 20f)));
+        Assert.Null(_f.UI.Raycast(new Vector2(250f, 20f))); // the row's part outside the view is clipped
 
         _f.Pointer(100f, 50f, true);
         _f.Pointer(100f, 20f, true);

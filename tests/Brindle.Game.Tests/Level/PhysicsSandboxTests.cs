@@ -47,7 +47,7 @@ public sealed class PhysicsSandboxTests : IDisposable
         Assert.True(lit);
         Assert.Null(w.Find("Glow"));
         Assert.True(hero.Transform.Position.Z > -1f, $"hero at {hero.Transform.Position}");
-        var camera = CameraRigSystem.For(w).MainCamera!;
+        var camera = CameraRigSystem.Of(w).MainCamera!;
         Assert.True(camera.Transform.Position.Z < hero.Transform.Position.Z, $"camera at {camera.Transform.Position}");
         Assert.Equal(0, w.Log.Entries.Count(e => e.Level == LogLevel.Error));
     }

@@ -122,8 +122,8 @@ public sealed class DeviceLoginTests : IDisposable
         var refusedWorld = _worlds.Create(FreePortUrl());
         var silentWorld = _worlds.Create(held.BaseUrl, name: "silent");
         var bigWorld = _worlds.Create(big.BaseUrl, name: "big");
-        NimbicCoreConfig.For(silentWorld).HttpTimeout = TimeSpan.FromMilliseconds(300);
-        NimbicCoreConfig.For(bigWorld).MaxResponseBytes = 64;
+        NimbicCoreConfig.Of(silentWorld).HttpTimeout = TimeSpan.FromMilliseconds(300);
+        NimbicCoreConfig.Of(bigWorld).MaxResponseBytes = 64;
         var errors = new Dictionary<World, NimbicCoreError>();
 
         foreach (var world in new[] { refusedWorld, silentWorld, bigWorld })
@@ -230,7 +230,7 @@ public sealed class DeviceLoginTests : IDisposable
     {
         var server = Serve(CannedResponse.Json(Account(true)));
         var world = _worlds.Create(FreePortUrl(), new FakeDevice("dev 42", reachable: false));
-        NimbicCoreConfig.For(world).DirectLoginBaseUrl = server.BaseUrl;
+        NimbicCoreConfig.Of(world).DirectLoginBaseUrl = server.BaseUrl;
         var account = AddAccountInfo(world);
 
         var routine = account.StartCoroutine(account.LoginWithAndroidDevice());

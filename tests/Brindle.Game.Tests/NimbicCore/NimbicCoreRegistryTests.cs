@@ -78,7 +78,7 @@ public sealed class NimbicCoreRegistryTests : IDisposable
     public void Shared_settings_need_exactly_one_asset(int count)
     {
         var world = _worlds.Create();
-        for (int i = 0; i < count; i++) NimbicCoreResources.For(world).Add("NimbicCoreSharedSettings", new NimbicCoreSharedSettings());
+        for (int i = 0; i < count; i++) NimbicCoreResources.Of(world).Add("NimbicCoreSharedSettings", new NimbicCoreSharedSettings());
         using var _ = world.Enter();
 
         var ex = Assert.Throws<InvalidOperationException>(() => NimbicCoreSettings.SharedSettings);
@@ -90,7 +90,7 @@ public sealed class NimbicCoreRegistryTests : IDisposable
     public void Shared_settings_are_cached_after_the_first_load_and_carry_the_request_type()
     {
         var world = _worlds.Create();
-        var resources = NimbicCoreResources.For(world);
+        var resources = NimbicCoreResources.Of(world);
         var asset = new NimbicCoreSharedSettings();
         resources.Add("NimbicCoreSharedSettings", asset);
         resources.Add("SomethingElse", new NimbicCoreSharedSettings());

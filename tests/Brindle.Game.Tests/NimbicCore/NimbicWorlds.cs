@@ -24,7 +24,7 @@ public sealed class NimbicWorlds : IDisposable
     public World Create(string? baseUrl = null, IDeviceInfo? device = null, string name = "client")
     {
         var world = _worlds.Create(name);
-        var config = NimbicCoreConfig.For(world);
+        var config = NimbicCoreConfig.Of(world);
         config.BaseUrl = baseUrl ?? "http://127.0.0.1:9";
         config.Device = device ?? new FakeDevice();
         return world;

@@ -36,7 +36,7 @@ public sealed class FootstepAndEffectTests : IDisposable
             var steps = body.AddComponent<PlayerFootstep>(f =>
             {
                 f.audioSource = source;
-                f.audioData = PlayerSounds.For(w);
+                f.audioData = PlayerSounds.Of(w);
                 f.syncIsOnGround = grounded;
                 f.checkSurfaceRadius = 0.3f;
             });

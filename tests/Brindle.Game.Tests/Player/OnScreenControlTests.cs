@@ -10,14 +10,14 @@ public sealed class OnScreenControlTests : IDisposable
 {
     private readonly TestWorlds _worlds = new();
     private readonly World _world;
-    private readonly UiSystem _ui;
+    private readonly UISystem _ui;
     private readonly InputAction _stick;
     private readonly InputAction _look;
 
     public OnScreenControlTests()
     {
         _world = _worlds.Create("touch");
-        _ui = UiSystem.Of(_world);
+        _ui = UISystem.Of(_world);
         _ui.SetScreenSize(800, 600);
         var map = new InputActionMap("test");
         _stick = map.AddAction("stick", InputActionType.Value, "Vector2");
@@ -56,7 +56,7 @@ public sealed class OnScreenControlTests : IDisposable
 
     private void Pointer(float x, float y, bool pressed)
     {
-        _ui.SetPointer(UiSystem.MousePointerId, new Vector2(x, y), pressed);
+        _ui.SetPointer(UISystem.MousePointerId, new Vector2(x, y), pressed);
         _world.Step();
     }
 

@@ -11,13 +11,13 @@ internal sealed class NimbicCoreState
 
     public NimbicCoreAuthenticationContext StaticPlayer { get; } = new();
 
-    public static NimbicCoreState For(World world) => world.Services.GetOrAdd(static () => new NimbicCoreState());
+    public static NimbicCoreState Of(World world) => world.Services.GetOrAdd(static () => new NimbicCoreState());
 
     /// <summary>Loads the one settings asset on first access; throws when there is not exactly one.</summary>
     public NimbicCoreSharedSettings SharedSettings(World world)
     {
         if (_sharedSettings is not null) return _sharedSettings;
-        var found = NimbicCoreResources.For(world).LoadAll<NimbicCoreSharedSettings>(SharedSettingsName);
+        var found = NimbicCoreResources.Of(world).LoadAll<NimbicCoreSharedSettings>(SharedSettingsName);
         if (found.Length != 1)
             throw new InvalidOperationException("The number of BackendSharedSettings objects should be 1: " + found.Length);
         return _sharedSettings = found[0];

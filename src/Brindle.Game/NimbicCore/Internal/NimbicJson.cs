@@ -36,7 +36,7 @@ internal static class NimbicJson
     {
         world ??= World.CurrentOrNull;
         if (world is null) return BuiltIn;
-        return PluginManager.For(world).Get<ISerializerPlugin>(PluginContract.NimbicCore_Serializer) ?? BuiltIn;
+        return PluginManager.Of(world).Get<ISerializerPlugin>(PluginContract.NimbicCore_Serializer) ?? BuiltIn;
     }
 
     /// <summary>

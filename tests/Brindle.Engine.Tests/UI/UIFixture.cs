@@ -5,20 +5,20 @@ using Brindle.Engine.UI;
 namespace Brindle.Engine.Tests.UI;
 
 /// <summary>A World with a 800 × 600 screen and helpers to build boxes in screen pixels (y up) and to drive the mouse.</summary>
-public sealed class UiFixture : IDisposable
+public sealed class UIFixture : IDisposable
 {
     private readonly TestWorlds _worlds = new();
 
-    public UiFixture()
+    public UIFixture()
     {
         World = _worlds.Create("ui");
-        Ui = UiSystem.Of(World);
-        Ui.SetScreenSize(800, 600);
+        UI = UISystem.Of(World);
+        UI.SetScreenSize(800, 600);
     }
 
     public World World { get; }
 
-    public UiSystem Ui { get; }
+    public UISystem UI { get; }
 
     public Canvas Canvas(int sortingOrder = 0, string name = "Canvas")
     {
@@ -40,7 +40,7 @@ public sealed class UiFixture : IDisposable
     public Image ImageBox(Component parent, string name, float x, float y, float w, float h) =>
         Box(parent, name, x, y, w, h).AddComponent<Image>();
 
-    public void Pointer(float x, float y, bool pressed, int id = UiSystem.MousePointerId) => Ui.SetPointer(id, new Vector2(x, y), pressed);
+    public void Pointer(float x, float y, bool pressed, int id = UISystem.MousePointerId) => UI.SetPointer(id, new Vector2(x, y), pressed);
 
     public void Step() => World.Step();
 

@@ -4,26 +4,26 @@ using Brindle.Engine.Core;
 using Brindle.Engine.UI;
 using Raylib_cs;
 
-namespace Brindle.Desktop.Ui;
+namespace Brindle.Desktop.UI;
 
 /// <summary>
 /// Reads the window's mouse, wheel, touches and typed text each frame and feeds them to a World's
-/// <see cref="UiSystem"/> (flipping y so that it points up). Call <see cref="Feed"/> once per frame
+/// <see cref="UISystem"/> (flipping y so that it points up). Call <see cref="Feed"/> once per frame
 /// before stepping the World, on the window's thread.
 /// </summary>
-public sealed class UiInputFeed
+public sealed class UIInputFeed
 {
-    private static readonly (KeyboardKey Key, UiKey Ui)[] Keys =
+    private static readonly (KeyboardKey Key, UIKey UI)[] Keys =
     {
-        (KeyboardKey.Backspace, UiKey.Backspace),
-        (KeyboardKey.Delete, UiKey.Delete),
-        (KeyboardKey.Enter, UiKey.Enter),
-        (KeyboardKey.KpEnter, UiKey.Enter),
-        (KeyboardKey.Escape, UiKey.Escape),
-        (KeyboardKey.Left, UiKey.Left),
-        (KeyboardKey.Right, UiKey.Right),
-        (KeyboardKey.Home, UiKey.Home),
-        (KeyboardKey.End, UiKey.End),
+        (KeyboardKey.Backspace, UIKey.Backspace),
+        (KeyboardKey.Delete, UIKey.Delete),
+        (KeyboardKey.Enter, UIKey.Enter),
+        (KeyboardKey.KpEnter, UIKey.Enter),
+        (KeyboardKey.Escape, UIKey.Escape),
+        (KeyboardKey.Left, UIKey.Left),
+        (KeyboardKey.Right, UIKey.Right),
+        (KeyboardKey.Home, UIKey.Home),
+        (KeyboardKey.End, UIKey.End),
     };
 
     private readonly StringBuilder _typed = new();
@@ -45,7 +45,7 @@ public sealed class UiInputFeed
     public void Feed(World world)
     {
         FedSinceDraw = true;
-        var ui = UiSystem.Of(world);
+        var ui = UISystem.Of(world);
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         ui.SetScreenSize(width, height);
 
@@ -54,7 +54,7 @@ public sealed class UiInputFeed
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (mouse != _lastMouse || down != _lastDown)
         {
-            ui.SetPointer(UiSystem.MousePointerId, mouse, down);
+            ui.SetPointer(UISystem.MousePointerId, mouse, down);
             _lastMouse = mouse;
             _lastDown = down;
         }
@@ -77,7 +77,7 @@ public sealed class UiInputFeed
             if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) ui.FeedKey(uiKey);
     }
 
-    private void FeedTouches(UiSystem ui, int height)
+    private void FeedTouches(UISystem ui, int height)
     {
         _seen.Clear();
         int count = Raylib.GetTouchPointCount();

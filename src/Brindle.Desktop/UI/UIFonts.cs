@@ -5,7 +5,7 @@ using Brindle.Engine.Logging;
 using Brindle.Engine.UI;
 using Raylib_cs;
 
-namespace Brindle.Desktop.Ui;
+namespace Brindle.Desktop.UI;
 
 /// <summary>
 /// The interface fonts: the system's sans-serif TTF (regular and bold, found with fontconfig) loaded
@@ -13,7 +13,7 @@ namespace Brindle.Desktop.Ui;
 /// glyph by glyph without allocating. Create and use on the window's thread after the window exists;
 /// dispose before closing it.
 /// </summary>
-public sealed class UiFonts : ITextMeasurer, IDisposable
+public sealed class UIFonts : ITextMeasurer, IDisposable
 {
     private static readonly int[] Sizes = { 18, 36, 72 };
     private readonly List<Font> _regular = new();
@@ -23,7 +23,7 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
     private readonly bool _owned;
     private bool _disposed;
 
-    public UiFonts(WorldLog? log = null)
+    public UIFonts(WorldLog? log = null)
     {
         var codepoints = Codepoints();
         string? regular = FindFont("sans", log);

@@ -10,7 +10,7 @@ namespace Brindle.Engine.UI;
 /// the next frame, before the components' updates. Screen coordinates are pixels, y up, origin lower
 /// left. Main thread only.
 /// </summary>
-public sealed class UiSystem : WorldSystem
+public sealed class UISystem : WorldSystem
 {
     /// <summary>The pointer id of the mouse; touches use their own ids (0 and up).</summary>
     public const int MousePointerId = -1;
@@ -30,18 +30,18 @@ public sealed class UiSystem : WorldSystem
     private Vector2 _screenSize = new(1280f, 720f);
     private float _dragThreshold = 10f;
 
-    private UiSystem(World world)
+    private UISystem(World world)
     {
         _world = world;
     }
 
     /// <summary>The World's interface system, created and added on first use.</summary>
-    public static UiSystem Of(World world)
+    public static UISystem Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var s = world.GetSystem<UiSystem>();
+        var s = world.GetSystem<UISystem>();
         if (s is not null) return s;
-        s = new UiSystem(world);
+        s = new UISystem(world);
         world.AddSystem(s);
         return s;
     }
@@ -116,7 +116,7 @@ public sealed class UiSystem : WorldSystem
         Enqueue(new Input(InputKind.Text, 0, default, false, text, default));
     }
 
-    public void FeedKey(UiKey key) => Enqueue(new Input(InputKind.Key, 0, default, false, null, key));
+    public void FeedKey(UIKey key) => Enqueue(new Input(InputKind.Key, 0, default, false, null, key));
 
     private void Enqueue(Input input)
     {
@@ -172,7 +172,7 @@ public sealed class UiSystem : WorldSystem
     // ---------------------------------------------------------------- queries
 
     /// <summary>True when the pointer's last fed position is over an element that takes hits.</summary>
-    public bool IsPointerOverUi(int pointerId = MousePointerId)
+    public bool IsPointerOverUI(int pointerId = MousePointerId)
     {
         if (!_pointers.TryGetValue(pointerId, out var p) || !p.HasPosition) return false;
         return Raycast(p.Position) is not null;
@@ -193,10 +193,10 @@ public sealed class UiSystem : WorldSystem
     }
 
     /// <summary>True when any known pointer is over the interface.</summary>
-    public bool IsAnyPointerOverUi()
+    public bool IsAnyPointerOverUI()
     {
         foreach (var id in _pointers.Keys)
-            if (IsPointerOverUi(id)) return true;
+            if (IsPointerOverUI(id)) return true;
         return false;
     }
 
@@ -216,7 +216,7 @@ public sealed class UiSystem : WorldSystem
     }
 
     /// <summary>Fills <paramref name="into"/> (cleared first) with what to draw this frame, bottom first.</summary>
-    public void BuildDrawList(List<UiDrawItem> into)
+    public void BuildDrawList(List<UIDrawItem> into)
     {
         into.Clear();
         ApplyLayout();
@@ -231,14 +231,14 @@ public sealed class UiSystem : WorldSystem
             for (int c = 0; c < comps.Count; c++)
             {
                 if (comps[c] is not Graphic g || !g.Enabled || g.IsDestroyed) continue;
-                into.Add(new UiDrawItem(g is Text ? UiDrawKind.Text : UiDrawKind.Image, g, bounds, scale, n.Alpha, n.Clip));
+                into.Add(new UIDrawItem(g is Text ? UIDrawKind.Text : UIDrawKind.Image, g, bounds, scale, n.Alpha, n.Clip));
                 if (g is Text t && focused is not null && ReferenceEquals(focused.TextComponent, t) && focused.IsFocused)
-                    into.Add(new UiDrawItem(UiDrawKind.Caret, t, CaretBounds(focused, t, bounds, scale), scale, n.Alpha, n.Clip));
+                    into.Add(new UIDrawItem(UIDrawKind.Caret, t, CaretBounds(focused, t, bounds, scale), scale, n.Alpha, n.Clip));
             }
         }
     }
 
-    private UiRect CaretBounds(InputField field, Text t, UiRect bounds, float scale)
+    private UIRect CaretBounds(InputField field, Text t, UIRect bounds, float scale)
     {
         float size = t.FontSize * scale;
         string s = field.Text;
@@ -249,7 +249,7 @@ public sealed class UiSystem : WorldSystem
         var (ax, ay) = TextAlignment.Factors(t.Alignment);
         float x = bounds.X + (bounds.Width - full) * ax + before;
         float y = bounds.Y + (bounds.Height - line) * ay;
-        return new UiRect(x, y, Math.Max(1f, scale * 1.5f), line);
+        return new UIRect(x, y, Math.Max(1f, scale * 1.5f), line);
     }
 
     // ---------------------------------------------------------------- registration
@@ -288,7 +288,7 @@ public sealed class UiSystem : WorldSystem
 
     // ---------------------------------------------------------------- geometry
 
-    internal bool TryGetSpace(GameObject go, out Matrix4x4 localToOutput, out UiRect rect, out Canvas? canvas)
+    internal bool TryGetSpace(GameObject go, out Matrix4x4 localToOutput, out UIRect rect, out Canvas? canvas)
     {
         var own = go.GetComponent<Canvas>();
         if (own is not null && own.IsRootCanvas)
@@ -309,24 +309,24 @@ public sealed class UiSystem : WorldSystem
         return true;
     }
 
-    private void RootSpace(Canvas canvas, out Matrix4x4 m, out UiRect rect)
+    private void RootSpace(Canvas canvas, out Matrix4x4 m, out UIRect rect)
     {
         if (canvas.RenderMode == CanvasRenderMode.WorldSpace)
         {
             var rt = canvas.RectTransform;
             var size = rt.SizeDelta;
-            rect = new UiRect(-rt.Pivot.X * size.X, -rt.Pivot.Y * size.Y, size.X, size.Y);
+            rect = new UIRect(-rt.Pivot.X * size.X, -rt.Pivot.Y * size.Y, size.X, size.Y);
             m = canvas.Transform.LocalToWorldMatrix;
             return;
         }
         float s = canvas.GetScaleFactor(_screenSize);
         if (!(s > 0f) || !float.IsFinite(s)) s = 1f;
-        rect = new UiRect(0f, 0f, _screenSize.X / s, _screenSize.Y / s);
+        rect = new UIRect(0f, 0f, _screenSize.X / s, _screenSize.Y / s);
         m = Matrix4x4.CreateScale(s, s, 1f);
     }
 
     /// <summary>The element's matrix into its parent's units, and its own rectangle (relative to its pivot).</summary>
-    internal static Matrix4x4 ElementMatrix(GameObject go, UiRect parentRect, out UiRect rect)
+    internal static Matrix4x4 ElementMatrix(GameObject go, UIRect parentRect, out UIRect rect)
     {
         var rt = go.GetComponent<RectTransform>();
         Vector2 aMin = Vector2.Zero, aMax = Vector2.One, pivot = new(0.5f), anchored = Vector2.Zero, sizeDelta = Vector2.Zero;
@@ -341,7 +341,7 @@ public sealed class UiSystem : WorldSystem
         var psize = parentRect.Size;
         var size = psize * (aMax - aMin) + sizeDelta;
         var p = parentRect.Min + psize * (aMin + (aMax - aMin) * pivot) + anchored;
-        rect = new UiRect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+        rect = new UIRect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
         var t = go.Transform;
         var lp = t.LocalPosition;
         var translation = Matrix4x4.CreateTranslation(p.X + lp.X, p.Y + lp.Y, lp.Z);
@@ -351,13 +351,13 @@ public sealed class UiSystem : WorldSystem
         return Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * translation;
     }
 
-    internal UiRect? ToScreenBounds(Matrix4x4 m, UiRect rect, bool world, out bool visible)
+    internal UIRect? ToScreenBounds(Matrix4x4 m, UIRect rect, bool world, out bool visible)
     {
         visible = ToScreenBoundsCore(m, rect, world, out var r);
         return visible ? r : null;
     }
 
-    private bool ToScreenBoundsCore(Matrix4x4 m, UiRect rect, bool world, out UiRect bounds)
+    private bool ToScreenBoundsCore(Matrix4x4 m, UIRect rect, bool world, out UIRect bounds)
     {
         bounds = default;
         Vector2 min = new(float.MaxValue), max = new(float.MinValue);
@@ -374,7 +374,7 @@ public sealed class UiSystem : WorldSystem
             min = Vector2.Min(min, s);
             max = Vector2.Max(max, s);
         }
-        bounds = UiRect.FromMinMax(min, max);
+        bounds = UIRect.FromMinMax(min, max);
         return true;
     }
 
@@ -431,15 +431,15 @@ public sealed class UiSystem : WorldSystem
             bool world = canvas.RenderMode == CanvasRenderMode.WorldSpace;
             if (world && ViewProjection?.Invoke() is null) continue;
             RootSpace(canvas, out var m, out var rect);
-            Walk(canvas.GameObject, m, rect, 1f, true, true, UiRect.Infinite, world, root: true);
+            Walk(canvas.GameObject, m, rect, 1f, true, true, UIRect.Infinite, world, root: true);
         }
     }
 
-    private void Walk(GameObject go, Matrix4x4 parentM, UiRect parentRect, float alpha, bool interactable, bool blocks, UiRect clip, bool world, bool root)
+    private void Walk(GameObject go, Matrix4x4 parentM, UIRect parentRect, float alpha, bool interactable, bool blocks, UIRect clip, bool world, bool root)
     {
         if (!go.ActiveSelf || go.IsDestroyed) return;
         Matrix4x4 m;
-        UiRect rect;
+        UIRect rect;
         if (root)
         {
             m = parentM;
@@ -509,10 +509,10 @@ public sealed class UiSystem : WorldSystem
         if (go.GetComponent<LayoutGroup>() is { Enabled: true } group) group.FitToContent();
     }
 
-    private void Arrange(GameObject go, UiRect parentRect, bool root)
+    private void Arrange(GameObject go, UIRect parentRect, bool root)
     {
         if (!go.ActiveSelf) return;
-        UiRect rect = parentRect;
+        UIRect rect = parentRect;
         if (!root) ElementMatrix(go, parentRect, out rect);
         if (go.GetComponent<LayoutGroup>() is { Enabled: true } group) group.Arrange(rect.Size);
         var children = go.Transform.Children;
@@ -707,11 +707,11 @@ public sealed class UiSystem : WorldSystem
         FocusedInputField = null;
     }
 
-    private readonly record struct Node(GameObject Go, Matrix4x4 Matrix, UiRect Rect, float Alpha, bool Interactable, bool Blocks, UiRect Clip, bool World);
+    private readonly record struct Node(GameObject Go, Matrix4x4 Matrix, UIRect Rect, float Alpha, bool Interactable, bool Blocks, UIRect Clip, bool World);
 
     private enum InputKind { Pointer, Remove, Scroll, Text, Key }
 
-    private readonly record struct Input(InputKind Kind, int PointerId, Vector2 Vector, bool Pressed, string? Text, UiKey Key);
+    private readonly record struct Input(InputKind Kind, int PointerId, Vector2 Vector, bool Pressed, string? Text, UIKey Key);
 
     private sealed class PointerState
     {

@@ -6,45 +6,45 @@ using Raylib_cs;
 using Image = Brindle.Engine.UI.Image;
 using Color = Raylib_cs.Color;
 
-namespace Brindle.Desktop.Ui;
+namespace Brindle.Desktop.UI;
 
 /// <summary>
 /// Draws a World's interface after the 3D scene: world-space canvases first (projected with the
 /// view-projection given, on top of the scene, no depth test), then screen-space canvases by sorting
 /// order, with rich-text colour runs, filled images and icons, scissor clipping for scroll views and
 /// canvas-group alpha. Fonts load on the first draw. Window thread only; dispose before the window closes.
-/// Input: the host should call <see cref="Input"/>'s <see cref="UiInputFeed.Feed"/> before stepping the
+/// Input: the host should call <see cref="Input"/>'s <see cref="UIInputFeed.Feed"/> before stepping the
 /// World; when it did not since the last draw, the layer feeds during the draw instead (the events then
 /// reach the interface one frame later).
 /// </summary>
-public sealed class UiLayer : IDesktopLayer, IDisposable
+public sealed class UILayer : IDesktopLayer, IDisposable
 {
     private readonly Func<Matrix4x4?>? _viewProjection;
-    private readonly List<UiDrawItem> _items = new();
+    private readonly List<UIDrawItem> _items = new();
     private readonly TextLayout _layout = new();
-    private UiFonts? _fonts;
+    private UIFonts? _fonts;
     private int _height;
-    private UiRect _scissor = UiRect.Infinite;
+    private UIRect _scissor = UIRect.Infinite;
 
     /// <param name="viewProjection">The main camera's view-projection (System.Numerics convention) for world-space canvases; null draws none.</param>
     /// <param name="fonts">Fonts to use; loaded from the system on the first draw when null.</param>
-    public UiLayer(Func<Matrix4x4?>? viewProjection = null, UiFonts? fonts = null)
+    public UILayer(Func<Matrix4x4?>? viewProjection = null, UIFonts? fonts = null)
     {
         _viewProjection = viewProjection;
         _fonts = fonts;
     }
 
     /// <summary>The window input feed for this layer's World.</summary>
-    public UiInputFeed Input { get; } = new();
+    public UIInputFeed Input { get; } = new();
 
     public void Draw(World world, int width, int height)
     {
-        var ui = world.GetSystem<UiSystem>();
+        var ui = world.GetSystem<UISystem>();
         if (ui is null) return;
         using var scope = world.Enter();
         if (!Input.FedSinceDraw) Input.Feed(world);
         Input.FedSinceDraw = false;
-        _fonts ??= new UiFonts(world.Log);
+        _fonts ??= new UIFonts(world.Log);
         ui.TextMeasurer = _fonts;
         if (_viewProjection is not null) ui.ViewProjection ??= _viewProjection;
         ui.SetScreenSize(width, height);
@@ -52,7 +52,7 @@ public sealed class UiLayer : IDesktopLayer, IDisposable
         if (_items.Count == 0) return;
 
         _height = height;
-        _scissor = UiRect.Infinite;
+        _scissor = UIRect.Infinite;
         Rlgl.DisableBackfaceCulling();
         try
         {
@@ -60,25 +60,25 @@ public sealed class UiLayer : IDesktopLayer, IDisposable
         }
         finally
         {
-            SetScissor(UiRect.Infinite);
+            SetScissor(UIRect.Infinite);
             Rlgl.EnableBackfaceCulling();
         }
     }
 
-    private void DrawItem(in UiDrawItem item)
+    private void DrawItem(in UIDrawItem item)
     {
         var clip = item.Clip;
         if (clip.Width <= 0f || clip.Height <= 0f) return;
         switch (item.Kind)
         {
-            case UiDrawKind.Image:
+            case UIDrawKind.Image:
                 DrawImage((Image)item.Graphic, item);
                 break;
-            case UiDrawKind.Text:
+            case UIDrawKind.Text:
                 SetScissor(clip);
                 DrawText((Text)item.Graphic, item);
                 break;
-            case UiDrawKind.Caret:
+            case UIDrawKind.Caret:
                 if (Raylib.GetTime() % 1.0 < 0.55)
                 {
                     SetScissor(clip);
@@ -89,7 +89,7 @@ public sealed class UiLayer : IDesktopLayer, IDisposable
         }
     }
 
-    private void DrawImage(Image image, in UiDrawItem item)
+    private void DrawImage(Image image, in UIDrawItem item)
     {
         var color = ToColor(image.EffectiveColor * image.StateTint, item.Alpha);
         if (color.A == 0) return;
@@ -100,7 +100,7 @@ public sealed class UiLayer : IDesktopLayer, IDisposable
         {
             SetScissor(item.Clip);
             image.GetRadialSector(out float start, out float sweep);
-            UiShapes.DrawRadial(shape, rect, radius, image.RingThickness, start, sweep, color);
+            UIShapes.DrawRadial(shape, rect, radius, image.RingThickness, start, sweep, color);
             return;
         }
         if (image.IsPartiallyFilled)
@@ -119,10 +119,10 @@ public sealed class UiLayer : IDesktopLayer, IDisposable
         {
             SetScissor(item.Clip);
         }
-        UiShapes.Draw(shape, rect, radius, image.RingThickness, color);
+        UIShapes.Draw(shape, rect, radius, image.RingThickness, color);
     }
 
-    private void DrawText(Text text, in UiDrawItem item)
+    private void DrawText(Text text, in UIDrawItem item)
     {
         var runs = text.Runs;
         if (runs.Count == 0 || _fonts is null) return;
@@ -154,19 +154,19 @@ public sealed class UiLayer : IDesktopLayer, IDisposable
         }
     }
 
-    private void SetScissor(UiRect clip)
+    private void SetScissor(UIRect clip)
     {
         if (clip == _scissor) return;
-        bool was = _scissor != UiRect.Infinite;
+        bool was = _scissor != UIRect.Infinite;
         if (was) Raylib.EndScissorMode();
         _scissor = clip;
-        if (clip == UiRect.Infinite) return;
+        if (clip == UIRect.Infinite) return;
         int x = (int)MathF.Floor(clip.X), y = (int)MathF.Floor(_height - clip.YMax);
         int w = (int)MathF.Ceiling(clip.XMax) - x, h = (int)MathF.Ceiling(_height - clip.Y) - y;
         Raylib.BeginScissorMode(x, y, Math.Max(0, w), Math.Max(0, h));
     }
 
-    private Rectangle ToScreen(UiRect r) => new(r.X, _height - r.YMax, r.Width, r.Height);
+    private Rectangle ToScreen(UIRect r) => new(r.X, _height - r.YMax, r.Width, r.Height);
 
     private static Color ToColor(Brindle.Engine.Mathematics.Color c, float alpha)
     {

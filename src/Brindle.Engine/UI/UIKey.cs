@@ -1,7 +1,7 @@
 namespace Brindle.Engine.UI;
 
 /// <summary>Editing keys the host feeds to the focused input field.</summary>
-public enum UiKey
+public enum UIKey
 {
     Backspace,
     Delete,

@@ -2,7 +2,7 @@ using Brindle.Engine.Core;
 
 namespace Brindle.Engine.UI;
 
-internal static class UiEventErrors
+internal static class UIEventErrors
 {
     public static void Report(Exception ex)
     {

@@ -1,7 +1,7 @@
 namespace Brindle.Engine.UI;
 
-/// <summary>A list of listeners taking one value; same rules as <see cref="UiEvent"/>.</summary>
-public sealed class UiEvent<T>
+/// <summary>A list of listeners taking one value; same rules as <see cref="UIEvent"/>.</summary>
+public sealed class UIEvent<T>
 {
     private readonly List<Action<T>> _listeners = new();
 
@@ -23,7 +23,7 @@ public sealed class UiEvent<T>
         foreach (var l in _listeners.ToArray())
         {
             try { l(value); }
-            catch (Exception ex) { UiEventErrors.Report(ex); }
+            catch (Exception ex) { UIEventErrors.Report(ex); }
         }
     }
 }

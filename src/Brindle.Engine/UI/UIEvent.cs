@@ -4,7 +4,7 @@ namespace Brindle.Engine.UI;
 /// A list of listeners called in order. A listener that throws is logged to the current World (if any)
 /// and the others still run. Listeners may add or remove listeners while being called.
 /// </summary>
-public sealed class UiEvent
+public sealed class UIEvent
 {
     private readonly List<Action> _listeners = new();
 
@@ -26,7 +26,7 @@ public sealed class UiEvent
         foreach (var l in _listeners.ToArray())
         {
             try { l(); }
-            catch (Exception ex) { UiEventErrors.Report(ex); }
+            catch (Exception ex) { UIEventErrors.Report(ex); }
         }
     }
 }

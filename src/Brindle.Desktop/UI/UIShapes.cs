@@ -2,10 +2,10 @@ using System.Numerics;
 using Brindle.Engine.UI;
 using Raylib_cs;
 
-namespace Brindle.Desktop.Ui;
+namespace Brindle.Desktop.UI;
 
 /// <summary>Draws the generated shapes and icons into a rectangle given in pixels, y down (back-face culling off).</summary>
-internal static class UiShapes
+internal static class UIShapes
 {
     private static readonly Color Detail = new(0, 0, 0, 150);
 
