@@ -20,8 +20,11 @@ internal static class LevelLayout
     {
         // 16 x 16 floor tiles of 3 m, then walls.
         for (int x = 0; x < 16; x++)
-        for (int z = 0; z < 16; z++)
+        {
+            for (int z = 0; z < 16; z++)
             yield return (new Vector3(x * 3f - 22.5f, -0.25f, z * 3f - 22.5f), new Vector3(3f, 0.5f, 3f));
+        }
+
         for (int i = 0; i < StaticBoxes - 256; i++)
         {
             float angle = i * MathF.Tau / (StaticBoxes - 256);

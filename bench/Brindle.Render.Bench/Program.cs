@@ -147,9 +147,18 @@ internal static class Program
             {
                 var p = origin + pos;
                 var col = new Raylib_cs.Color((byte)(color.R * 255), (byte)(color.G * 255), (byte)(color.B * 255), (byte)255);
-                if (mesh == Mesh.Sphere) Raylib.DrawSphere(p, scale.X * 0.5f, col);
-                else if (mesh == Mesh.Box) Raylib.DrawCube(p, scale.X, scale.Y, scale.Z, col);
-                else if (mesh == Mesh.Cylinder) Raylib.DrawCylinder(p - new Vector3(0, scale.Y, 0), scale.X * 0.5f, scale.X * 0.5f, scale.Y * 2f, 24, col);
+                if (mesh == Mesh.Sphere)
+                {
+                    Raylib.DrawSphere(p, scale.X * 0.5f, col);
+                }
+                else if (mesh == Mesh.Box)
+                {
+                    Raylib.DrawCube(p, scale.X, scale.Y, scale.Z, col);
+                }
+                else if (mesh == Mesh.Cylinder)
+                {
+                    Raylib.DrawCylinder(p - new Vector3(0, scale.Y, 0), scale.X * 0.5f, scale.X * 0.5f, scale.Y * 2f, 24, col);
+                }
                 else
                 {
                     float radius = scale.X * 0.5f;

@@ -24,6 +24,7 @@ public sealed class BackendClient : IDisposable
     /// <param name="dispatcher">Posts a callback to the thread that must run it; an inline <c>a =&gt; a()</c> is fine for tools.</param>
     /// <param name="handler">Optional message handler (tests, proxies); the client then does not dispose it.</param>
     /// <param name="timeout">Per-call timeout; 10 s by default.</param>
+    /// <param name="time">The clock for timeouts; the system clock by default.</param>
     public BackendClient(Uri baseUrl, Action<Action> dispatcher, HttpMessageHandler? handler = null, TimeSpan? timeout = null, TimeProvider? time = null)
     {
         ArgumentNullException.ThrowIfNull(baseUrl);

@@ -26,8 +26,11 @@ public sealed record BackendError(
         sb.Append(Name).Append(" (").Append(Code).Append("): ").Append(Message);
         sb.Append(" [HTTP ").Append(HttpCode).Append(' ').Append(HttpStatus).Append(']');
         foreach (var (key, messages) in Details)
+        {
             foreach (var m in messages)
                 sb.Append('\n').Append(key).Append(": ").Append(m);
+        }
+
         return sb.ToString();
     }
 

@@ -34,7 +34,11 @@ public sealed class BackendHost : IAsyncDisposable
     public IServiceProvider Services => _app.Services;
 
     /// <summary>Starts on 127.0.0.1 at <paramref name="port"/> (0 picks a free one). Throws <see cref="ContentException"/> for bad content files.</summary>
+    /// <param name="options">The back-end's settings.</param>
+    /// <param name="port">The loopback port; 0 picks a free one.</param>
+    /// <param name="time">The clock of sessions, refills and limits; the system clock by default.</param>
     /// <param name="configureLogging">Optional logging set-up; by default warnings and errors go to the console.</param>
+    /// <param name="ct">Cancels the start.</param>
     public static async Task<BackendHost> StartAsync(BackendOptions options, int port = 0, TimeProvider? time = null,
         Action<ILoggingBuilder>? configureLogging = null, CancellationToken ct = default)
     {

@@ -50,7 +50,7 @@ internal static class Program
         }
     }
 
-    private static async Task<int> RunVerbAsync(string verb, string[] p, IConfiguration config, BackendOptions options)
+    private static async Task<int> RunVerbAsync(string verb, string[] p, ConfigurationManager config, BackendOptions options)
     {
         await using var db = options.PostgresConnectionString is { Length: > 0 } pg
             ? Database.OpenPostgres(pg)

@@ -1281,7 +1281,7 @@ public sealed class RoomServer : IDisposable
         c.Realm = null;
     }
 
-    private int EncodedSize(IReadOnlyDictionary<string, object?> map)
+    private int EncodedSize(Dictionary<string, object?> map)
     {
         if (map.Count > WireLimits.MaxMapEntries)
         {

@@ -223,6 +223,7 @@ public sealed class RealtimeClient : IDisposable
 
     /// <summary>Creates a room and joins it; then <see cref="CreatedRoom"/> and <see cref="JoinedRoom"/>, or <see cref="CreateRoomFailed"/>.</summary>
     /// <param name="name">The room's name; empty lets the server pick a unique one.</param>
+    /// <param name="options">Seats, visibility and the first properties.</param>
     public bool CreateRoom(string? name, RoomOptions options)
     {
         if (State != ClientState.Connected)

@@ -36,7 +36,10 @@ public sealed partial class CrashTests
             foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--db", db, "--admin-key", AdminKey,
                          "--Backend:StorePublicKey", storeKey, "--Backend:LoginRatePerSecond", "0", "--Backend:CallRatePerSecond", "0",
                          "--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime", "Information" })
+            {
                 psi.ArgumentList.Add(a);
+            }
+
             _process = new Process { StartInfo = psi };
             _process.OutputDataReceived += (_, e) =>
             {

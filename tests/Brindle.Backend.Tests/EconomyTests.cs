@@ -56,7 +56,10 @@ public sealed class EconomyTests(BackendFixture fixture) : IClassFixture<Backend
         var ids = cat.Items.Select(i => i.ItemId).ToHashSet();
         foreach (var product in new[] { "money_crystal_1lvl", "money_crystal_2lvl", "money_crystal_3lvl", "money_crystal_4lvl", "game_money_1lvl",
                      "game_money_2lvl", "game_money_3lvl", "game_money_4lvl", "pell_askin_15", "pell_hair_11_5", "pell_uh_jacket_b", "Daily_Reward" })
+        {
             Assert.Contains(product, ids);
+        }
+
         for (var d = 1; d <= 12; d++) Assert.Contains("Week_Reward_" + d, ids);
         var hair = cat.Items.Single(i => i.ItemId == "pell_hair_11_5");
         Assert.Equal(["pell_hair_11_5"], hair.Bundle!.Items);

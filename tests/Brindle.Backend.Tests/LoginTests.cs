@@ -61,8 +61,10 @@ public sealed class LoginTests(BackendFixture fixture) : IClassFixture<BackendFi
         var parts = B.SignIn.Issue(player).Split('.');
         var tampered = B.SignIn.Issue("someone-else").Split('.')[0] + "." + parts[1];
         foreach (var bad in new[] { forged, tampered, "not-a-code", "" })
+        {
             await Calls.Fails<LoginResult>(BackendErrorCode.AuthCodeInvalid, (ok, err) =>
                 c.LoginWithServerAuthCode(new LoginWithServerAuthCodeRequest(bad, true, null), ok, err));
+        }
 
         var expired = B.SignIn.Issue(player);
         B.Time.Advance(TimeSpan.FromMinutes(6));

@@ -9,7 +9,9 @@ public sealed class RunningGame : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _stderr = new();
 
+    /// <param name="args">The game's command line.</param>
     /// <param name="display">The DISPLAY to give the game; null for none (headless runs).</param>
+    /// <param name="workingDirectory">Where the game runs.</param>
     public RunningGame(IEnumerable<string> args, string? display, string workingDirectory)
     {
         var psi = new ProcessStartInfo("dotnet")

@@ -51,7 +51,7 @@ public sealed class TestClient
 
     public List<IReadOnlyList<RoomInfo>> RoomListUpdates { get; } = [];
 
-    /// <summary>Stream events; <see cref="OnStream"/> reads the values while the reader is valid.</summary>
+    /// <summary>Stream events; the stream handler reads the values while the reader is valid.</summary>
     public List<(int View, int Sender, StateStreamReader Reader)> Streams { get; } = [];
 
     public int Actor => Client.LocalPlayer.ActorNumber;

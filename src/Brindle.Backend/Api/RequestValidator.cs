@@ -21,11 +21,16 @@ internal sealed class RequestValidator
         if (depth > 4) return;
         var type = value.GetType();
         foreach (var p in _required.GetOrAdd(type, t => Properties(t).Where(IsRequired).ToArray()))
+        {
             if (p.GetValue(value) is null)
                 throw ApiException.Invalid(prefix + Camel(p.Name), "is required");
+        }
+
         foreach (var p in _nested.GetOrAdd(type, t => Properties(t).Where(x => IsContract(x.PropertyType)).ToArray()))
+        {
             if (p.GetValue(value) is { } child)
                 Validate(child, prefix + Camel(p.Name) + ".", depth + 1);
+        }
     }
 
     private static IEnumerable<PropertyInfo> Properties(Type t) =>

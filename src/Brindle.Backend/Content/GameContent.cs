@@ -105,17 +105,25 @@ public sealed class GameContent
         Dictionary<string, CurrencyDefinition> currencies)
     {
         foreach (var code in (item.VirtualCurrencyPrices ?? []).Keys)
+        {
             if (!currencies.ContainsKey(code))
                 throw new ContentException(file, $"item {item.ItemId}: price in unknown currency {code}");
+        }
+
         foreach (var (what, contents) in new[] { ("bundle", item.Bundle), ("container", item.Container) })
         {
             if (contents is null) continue;
             foreach (var id in contents.Items ?? [])
+            {
                 if (!items.ContainsKey(id))
                     throw new ContentException(file, $"item {item.ItemId}: {what} holds unknown item {id}");
+            }
+
             foreach (var (code, amount) in contents.Currencies ?? [])
+            {
                 if (!currencies.TryGetValue(code, out var c) || amount > (uint)c.Max)
                     throw new ContentException(file, $"item {item.ItemId}: {what} holds unknown currency {code} or more than its Max");
+            }
         }
     }
 
@@ -125,8 +133,11 @@ public sealed class GameContent
         if (!path.Add(item.ItemId))
             throw new ContentException(file, $"item {item.ItemId}: bundles form a cycle");
         foreach (var id in item.Bundle?.Items ?? [])
+        {
             if (id != item.ItemId)
                 CheckNoCycle(file, items[id], items, path);
+        }
+
         path.Remove(item.ItemId);
     }
 

@@ -25,7 +25,7 @@ internal static class GameApiEndpoints
         g.MapCall<PurchaseItemRequest, PurchaseItemResult>(BackendRoutes.PurchaseItem, (c, r) => Economy(c).PurchaseAsync(c.Account, r, c.Now));
         g.MapCall<GetCatalogRequest, CatalogResult>(BackendRoutes.GetCatalog, (c, r) => Task.FromResult(Economy(c).GetCatalog(r)));
         g.MapCall<RunScriptRequest, RunScriptResult>(BackendRoutes.RunScriptFunction, (c, r) => Functions(c).RunScriptAsync(c.Account, r, c.Now));
-        g.MapCall<RunEntityFunctionRequest, RunEntityFunctionResult>(BackendRoutes.RunEntityFunction, (c, r) => Task.FromResult(Functions(c).RunEntity(c.Account, r)));
+        g.MapCall<RunEntityFunctionRequest, RunEntityFunctionResult>(BackendRoutes.RunEntityFunction, (c, r) => Task.FromResult(FunctionService.RunEntity(c.Account, r)));
         g.MapCall<ValidatePlayReceiptRequest, ReceiptResult>(BackendRoutes.ValidatePlayReceipt, (c, r) => Economy(c).ValidatePlayReceiptAsync(c.Account, r, c.Now));
         g.MapCall<ValidateAppleReceiptRequest, ReceiptResult>(BackendRoutes.ValidateAppleReceipt, (c, r) => Economy(c).ValidateAppleReceiptAsync(c.Account, r, c.Now));
         g.MapCall<UnlockContainerRequest, UnlockContainerResult>(BackendRoutes.UnlockContainer, (c, r) => Economy(c).UnlockContainerAsync(c.Account, r, c.Now));

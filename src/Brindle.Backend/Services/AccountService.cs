@@ -73,8 +73,11 @@ internal sealed class AccountService(Database db, GameContent content, BackendOp
                     {
                         var account = await AccountStore.GetAccountAsync(c, t, accountId);
                         if (account is null || account.IsBanned(now))
+                        {
                             throw new ApiException(BackendErrorCode.AccountBanned, "Account banned.",
                                 account?.BanReason is { } reason ? new() { ["reason"] = [reason] } : null);
+                        }
+
                         await AccountStore.DeleteExpiredSessionsAsync(c, t, accountId, now);
                     }
                     await AccountStore.InsertSessionAsync(c, t, hash, accountId, now, expires);
@@ -179,11 +182,17 @@ internal sealed class AccountService(Database db, GameContent content, BackendOp
         if (data.Count > MaxUserDataKeysPerCall || remove.Count > MaxUserDataKeysPerCall)
             throw new ApiException(BackendErrorCode.UserDataLimitExceeded, $"At most {MaxUserDataKeysPerCall} keys per call.");
         foreach (var key in data.Keys.Concat(remove))
+        {
             if (string.IsNullOrEmpty(key) || key.Length > MaxUserDataKeyLength || key.Any(char.IsControl))
                 throw ApiException.Invalid("data", $"keys need 1 to {MaxUserDataKeyLength} characters without control characters");
+        }
+
         foreach (var value in data.Values)
+        {
             if (value is { Length: > MaxUserDataValueLength })
                 throw new ApiException(BackendErrorCode.UserDataLimitExceeded, $"A value holds at most {MaxUserDataValueLength} characters.");
+        }
+
         return db.WriteAsync(async (c, t) =>
         {
             foreach (var (key, value) in data)

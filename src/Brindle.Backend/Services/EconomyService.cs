@@ -40,6 +40,7 @@ internal sealed class EconomyService(Database db, GameContent content, Signature
     {
         var rows = await db.ReadAsync(c => AccountStore.GetBalancesAsync(c, null, accountId));
         if (rows.Any(r => RefillDue(r, now)))
+        {
             rows = await db.WriteAsync(async (c, t) =>
             {
                 var fresh = await AccountStore.GetBalancesAsync(c, t, accountId);
@@ -47,6 +48,8 @@ internal sealed class EconomyService(Database db, GameContent content, Signature
                     fresh[i] = await RefillAsync(c, t, accountId, fresh[i], now);
                 return fresh;
             });
+        }
+
         var balances = new Dictionary<string, int>();
         var recharge = new Dictionary<string, CurrencyRecharge>();
         foreach (var r in rows)

@@ -68,7 +68,7 @@ internal sealed class FunctionService(Database db, GameContent content, EconomyS
             : new JsonObject { ["msValue"] = "Wait", ["secondsLeft"] = (long)Math.Ceiling(wait / 1000.0) };
     }
 
-    public RunEntityFunctionResult RunEntity(string accountId, RunEntityFunctionRequest r)
+    public static RunEntityFunctionResult RunEntity(string accountId, RunEntityFunctionRequest r)
     {
         if (r.Entity is { } e && (e.Id != accountId || e.Type != AccountService.PlayerEntityType))
             throw new ApiException(BackendErrorCode.NotAuthorized, "An entity function runs only for the caller's own player entity.");

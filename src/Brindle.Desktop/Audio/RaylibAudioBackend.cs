@@ -109,15 +109,21 @@ public sealed class RaylibAudioBackend : IAudioBackend
         }
     }
 
-    private void Refresh(AudioSystem system, AudioVoice v, VoiceState vs)
+    private static void Refresh(AudioSystem system, AudioVoice v, VoiceState vs)
     {
         Apply(vs, v, false);
         bool paused = v.IsPaused || system.Paused;
         if (paused != vs.Paused)
         {
             vs.Paused = paused;
-            if (paused) Raylib.PauseSound(vs.Alias);
-            else if (vs.Started) Raylib.ResumeSound(vs.Alias);
+            if (paused)
+            {
+                Raylib.PauseSound(vs.Alias);
+            }
+            else if (vs.Started)
+            {
+                Raylib.ResumeSound(vs.Alias);
+            }
             else
             {
                 Raylib.PlaySound(vs.Alias);

@@ -28,11 +28,14 @@ internal static class WaveEncoder
         BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
         int o = 44;
         for (int r = 0; r < Math.Max(1, repeats); r++)
+        {
             foreach (float v in samples)
             {
                 BinaryPrimitives.WriteInt16LittleEndian(s[o..], (short)Math.Clamp(MathF.Round(v * 32767f), -32768f, 32767f));
                 o += 2;
             }
+        }
+
         return bytes;
     }
 }

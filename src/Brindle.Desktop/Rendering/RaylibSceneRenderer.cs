@@ -109,7 +109,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(item.World));
     }
 
-    private void DrawParticles(RenderFrame frame)
+    private static void DrawParticles(RenderFrame frame)
     {
         if (frame.Particles.Count == 0) return;
         var right = Vector3.Transform(Vector3.UnitX, frame.CameraRotation);

@@ -493,7 +493,7 @@ public sealed class Animator : Behaviour
     // Started from code between frames: like a state, the fade starts counting the frame after its first evaluation.
     private void StartState(int li, int si, float normalizedTime, float duration) => BeginTransition(_layers[li], si, normalizedTime, duration, true);
 
-    private void BeginTransition(LayerRuntime lr, int stateIndex, float normalizedOffset, float duration, bool fresh)
+    private static void BeginTransition(LayerRuntime lr, int stateIndex, float normalizedOffset, float duration, bool fresh)
     {
         var np = new Playback(lr.Layer.States[stateIndex], normalizedOffset);
         if (duration <= 0f)

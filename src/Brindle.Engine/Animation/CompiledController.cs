@@ -21,12 +21,16 @@ internal sealed class CompiledController
         }
         if (Layers.Length == 0) Problems.Add($"The controller \"{source.Name}\" has no layer");
         foreach (var l in source.Layers)
+        {
             foreach (var s in l.States)
+            {
                 if (s.Motion is not null)
                 {
                     try { s.Motion.Freeze(); }
                     catch (InvalidOperationException ex) { Problems.Add(ex.Message); }
                 }
+            }
+        }
     }
 
     public AnimatorController Source { get; }
@@ -112,7 +116,10 @@ internal sealed class CompiledLayer
         foreach (var t in list)
         {
             int dest;
-            if (t.DestinationStateName is null) dest = DefaultState;
+            if (t.DestinationStateName is null)
+            {
+                dest = DefaultState;
+            }
             else if (!StateByName.TryGetValue(t.DestinationStateName, out dest))
             {
                 owner.Problems.Add($"The transition {where} -> \"{t.DestinationStateName}\" leads to an unknown state and is ignored");

@@ -22,6 +22,7 @@ public sealed class AudioClip
 
     public int SampleRate { get; }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A fact of each clip; clips are mono today.")]
     public int Channels => 1;
 
     public int SampleCount => _samples.Length;

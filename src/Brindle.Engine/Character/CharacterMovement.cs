@@ -72,6 +72,7 @@ public sealed class CharacterMovement : Behaviour
     /// <summary>Whether the character was on walkable ground in the step before the last.</summary>
     public bool WasOnWalkableGround { get; private set; }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A fact of each character; every character stands on +Y today.")]
     public Vector3 UpVector => Vector3.UnitY;
 
     /// <summary>

@@ -29,51 +29,51 @@ public class PhysicsCharacter : Behaviour
     private bool _inputJump;
 
     /// <summary>Top speed on foot.</summary>
-    public float MaxWalkSpeed = 5f;
+    public float MaxWalkSpeed { get; set; } = 5f;
 
-    public float MaxWalkSpeedCrouched = 2.5f;
+    public float MaxWalkSpeedCrouched { get; set; } = 2.5f;
 
     /// <summary>Factor on <see cref="MaxWalkSpeed"/> while sprinting.</summary>
-    public float SprintSpeedMultiplier = 1.6f;
+    public float SprintSpeedMultiplier { get; set; } = 1.6f;
 
     /// <summary>How fast the character speeds up towards its desired velocity (m/s²).</summary>
-    public float MaxAcceleration = 20f;
+    public float MaxAcceleration { get; set; } = 20f;
 
     /// <summary>Deceleration on the ground without input (m/s²).</summary>
-    public float BrakingDecelerationWalking = 20f;
+    public float BrakingDecelerationWalking { get; set; } = 20f;
 
     /// <summary>Deceleration in the air without input (m/s²); 0 keeps the momentum.</summary>
-    public float BrakingDecelerationFalling;
+    public float BrakingDecelerationFalling { get; set; }
 
     /// <summary>Friction on the ground: how quickly the velocity turns towards the input and over-speed decays.</summary>
-    public float GroundFriction = 8f;
+    public float GroundFriction { get; set; } = 8f;
 
-    public float FallingLateralFriction;
+    public float FallingLateralFriction { get; set; }
 
     /// <summary>Share of the acceleration available in the air, 0..1.</summary>
-    public float AirControl = 0.35f;
+    public float AirControl { get; set; } = 0.35f;
 
     /// <summary>Upward speed given by a jump; the jump rises JumpImpulse² ÷ (2 × gravity) metres.</summary>
-    public float JumpImpulse = 5f;
+    public float JumpImpulse { get; set; } = 5f;
 
-    public float GravityScale = 1f;
+    public float GravityScale { get; set; } = 1f;
 
-    public float MaxFallSpeed = 40f;
+    public float MaxFallSpeed { get; set; } = 40f;
 
     /// <summary>Capsule height while crouched.</summary>
-    public float CrouchedHeight = 1.2f;
+    public float CrouchedHeight { get; set; } = 1.2f;
 
     /// <summary>Turn rate of smooth rotation, degrees per second.</summary>
-    public float RotationRate = 540f;
+    public float RotationRate { get; set; } = 540f;
 
-    public bool CanEverJump = true;
+    public bool CanEverJump { get; set; } = true;
 
-    public bool CanEverCrouch = true;
+    public bool CanEverCrouch { get; set; } = true;
 
-    public bool CanEverSprint = true;
+    public bool CanEverSprint { get; set; } = true;
 
     /// <summary>A push by code (impulse, velocity change) away from the ground faster than this (m/s) lifts the character off it.</summary>
-    public float LaunchSpeedThreshold = 0.5f;
+    public float LaunchSpeedThreshold { get; set; } = 0.5f;
 
     /// <summary>Raised after the movement mode changed, with the previous mode.</summary>
     public event Action<MovementMode>? MovementModeChanged;
@@ -86,7 +86,7 @@ public class PhysicsCharacter : Behaviour
     /// The input action asset (template data): its actions "Movement" (2-vector), "Jump", "Sprint" and
     /// "Crouch" (buttons) drive the character when present. Attach it to the World's input system.
     /// </summary>
-    public InputActionAsset? InputActions;
+    public InputActionAsset? InputActions { get; set; }
 
     private InputAction? _movementAction;
     private InputAction? _jumpAction;
@@ -311,6 +311,7 @@ public class PhysicsCharacter : Behaviour
         : _sprintHeld && CanEverSprint && _movementMode == MovementMode.Walking ? MaxWalkSpeed * SprintSpeedMultiplier
         : MaxWalkSpeed;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A fact of each character; every character stands on +Y today.")]
     public Vector3 GetUpVector() => Vector3.UnitY;
 
     public Vector3 GetPosition() => CharacterMovement.Position;

@@ -19,9 +19,14 @@ public static class MethodCache
         var (t, n) = key;
         var found = new List<MethodInfo>();
         for (var cur = t; cur is not null && cur != typeof(object); cur = cur.BaseType)
+        {
             foreach (var m in cur.GetMethods(Flags))
+            {
                 if (m.Name == n && !m.IsGenericMethodDefinition && !found.Exists(f => f.GetBaseDefinition() == m.GetBaseDefinition() && SameParameters(f, m)))
                     found.Add(m);
+            }
+        }
+
         return found.ToArray();
     });
 

@@ -422,11 +422,14 @@ public sealed class World : IDisposable
     private void DeactivateTree(GameObject go)
     {
         foreach (var c in go.ComponentList.ToArray())
+        {
             if (c is Behaviour b)
             {
                 DisableBehaviour(b);
                 Routines.StopAll(b);
             }
+        }
+
         foreach (var child in go.Transform.Children.ToArray()) DeactivateTree(child.GameObject);
     }
 
@@ -645,7 +648,10 @@ public sealed class World : IDisposable
     {
         if (c is Behaviour b)
         {
-            if (active) DisableBehaviour(b);
+            if (active)
+            {
+                DisableBehaviour(b);
+            }
             else { _update.Remove(b); _fixed.Remove(b); _late.Remove(b); _pendingStart.Remove(b); }
             Routines.StopAll(b);
             Invokes.Cancel(b, null);

@@ -253,7 +253,7 @@ internal static class InputAssetJson
         return v.GetBoolean();
     }
 
-    private static IEnumerable<(JsonElement Item, int Index)> OptArray(JsonElement e, string name, string at)
+    private static (JsonElement Item, int Index)[] OptArray(JsonElement e, string name, string at)
     {
         if (!e.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return [];
         if (v.ValueKind != JsonValueKind.Array) throw Error($"{at}.{name}", $"expected an array but found {Describe(v.ValueKind)}");

@@ -50,7 +50,10 @@ public sealed class InputBinding
         var item = items[0];
         if (!item.Name.Equals("2DVector", StringComparison.OrdinalIgnoreCase) &&
             !item.Name.Equals("Dpad", StringComparison.OrdinalIgnoreCase))
+        {
             throw new FormatException($"composite \"{composite}\": unknown composite '{item.Name}' (known: 2DVector, Dpad)");
+        }
+
         var mode = Vector2CompositeMode.DigitalNormalized;
         item.ReadParameters("composite", ("mode", v => mode = ParseMode(composite, v)));
         CompositeMode = mode;
@@ -58,8 +61,10 @@ public sealed class InputBinding
         {
             if (part.IsComposite) throw new FormatException($"composite \"{composite}\": a part cannot be a composite");
             if (!Vector2Parts.Contains(part.Name, StringComparer.OrdinalIgnoreCase))
+            {
                 throw new FormatException(
                     $"composite \"{composite}\": unknown part '{part.Name}' (parts: up, down, left, right)");
+            }
         }
     }
 

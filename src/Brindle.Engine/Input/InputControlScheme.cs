@@ -35,7 +35,10 @@ public sealed class InputControlScheme
         {
             var r = DeviceRequirements[i];
             bool met = list.Any(d => InputControlPath.MatchesDevice(r.DevicePath, d));
-            if (r.IsOr && groupMet is not null) groupMet |= met;
+            if (r.IsOr && groupMet is not null)
+            {
+                groupMet |= met;
+            }
             else
             {
                 if (groupMet == false) return false;

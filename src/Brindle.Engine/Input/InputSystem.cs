@@ -129,7 +129,7 @@ public sealed class InputSystem
 
     /// <summary>The first control a path names, or null.</summary>
     /// <exception cref="FormatException">for a malformed path.</exception>
-    public InputControl? FindControl(string path) => FindControls(path).FirstOrDefault();
+    public InputControl? FindControl(string path) => FindControls(path) is { Count: > 0 } found ? found[0] : null;
 
     /// <summary>
     /// Writes a float into every control the path names, as their devices would (seen from the next

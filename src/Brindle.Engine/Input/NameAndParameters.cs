@@ -92,7 +92,7 @@ internal sealed class NameAndParameters
     internal static FormatException Error(string what, string text, int at, string reason) =>
         new($"{what} \"{text}\": {reason} (at {at})");
 
-    /// <summary>Reads the parameters through <paramref name="accept"/>; any other parameter is an error.</summary>
+    /// <summary>Reads the parameters through <paramref name="accepted"/>; any other parameter is an error.</summary>
     public void ReadParameters(string what, params (string Name, Action<string> Accept)[] accepted)
     {
         foreach (var (key, value) in Parameters)

@@ -8,6 +8,7 @@ namespace Brindle.Engine.Input;
 /// World's input system (<see cref="ControlPath"/>, e.g. "&lt;Gamepad&gt;/leftStick") as if a device had
 /// produced them. The path takes effect when the control is enabled; disabling it sends the rest value.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component: the control is disposed in OnDisable, its life cycle's end.")]
 public abstract class OnScreenControl : Behaviour
 {
     private VirtualControl? _output;

@@ -16,6 +16,7 @@ public sealed class VirtualControl : IDisposable
     private InputControl? _control;
     private bool _failed;
 
+    /// <param name="system">The input system whose device the control writes.</param>
     /// <param name="controlPath">A path with a concrete layout (Keyboard, Mouse, Gamepad or Touchscreen).</param>
     public VirtualControl(InputSystem system, string controlPath)
     {

@@ -174,7 +174,7 @@ public static class MathUtil
 
     // ---- vectors ----
 
-    /// <summary>Interpolates from a to b; t is clamped to 0..1 (<see cref="Vector3.Lerp"/> does not clamp).</summary>
+    /// <summary>Interpolates from a to b; t is clamped to 0..1 (<see cref="Vector3.Lerp(Vector3, Vector3, float)"/> does not clamp).</summary>
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Clamp01(t));
 
     /// <summary>Interpolates from a to b; t is clamped to 0..1.</summary>

@@ -15,10 +15,11 @@ namespace Brindle.Engine.Physics;
 /// static colliders up to date with their objects, steps single-threaded, writes poses back to the
 /// transforms, then reports collision-enter and trigger enter/stay/exit to the behaviours of both objects.
 /// Queries (<see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, QueryTriggerInteraction)"/>,
-/// <see cref="SphereCast"/>, <see cref="OverlapSphere(Vector3, float, Collider[], int, QueryTriggerInteraction)"/>)
+/// <see cref="SphereCast"/>, <see cref="OverlapSphere(Vector3, float, Collider[], int, QueryTriggerInteraction, Predicate{Collider}?)"/>)
 /// see colliders added or removed at once and transforms moved by code from the next step or frame on
 /// (or after <see cref="SyncTransforms"/>). Main-thread only.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A world system: the physics world is disposed in OnDispose, with its World.")]
 public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
 {
     private readonly World _world;
@@ -271,7 +272,10 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
         {
             var body = rb.Body;
             if (body is null) continue;
-            if (rb.IsKinematic) DriveKinematic(rb, body, dt);
+            if (rb.IsKinematic)
+            {
+                DriveKinematic(rb, body, dt);
+            }
             else
             {
                 if (rb.HasMovePosition) { body.Position = rb.MoveTargetPosition; rb.HasMovePosition = false; }
@@ -477,7 +481,10 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
             if (v != c.SyncedVersion)
             {
                 c.SyncedVersion = v;
-                if (Collider.ScaleOf(t) != c.BuiltScale) c.ShapeDirty = true;
+                if (Collider.ScaleOf(t) != c.BuiltScale)
+                {
+                    c.ShapeDirty = true;
+                }
                 else if (c.Owner is null)
                 {
                     if (!ValidPose(t, c)) return;

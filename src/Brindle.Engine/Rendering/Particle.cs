@@ -4,6 +4,7 @@ using Brindle.Engine.Mathematics;
 namespace Brindle.Engine.Rendering;
 
 /// <summary>One live particle, in world space. Sizes in units, times in seconds.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051", Justification = "Plain data kept in arrays and updated in place every frame.")]
 public struct Particle
 {
     public Vector3 Position;

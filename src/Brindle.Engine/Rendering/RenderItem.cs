@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Brindle.Engine.Rendering;
 
 /// <summary>One mesh to draw: its material and its local-to-world matrix (System.Numerics row-vector form).</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051", Justification = "Plain data kept in a list that is sorted and drawn every frame.")]
 public struct RenderItem
 {
     public Mesh Mesh;

@@ -179,8 +179,11 @@ public sealed class TweenRunner
     {
         var found = new List<Tween>();
         foreach (var t in _tweens)
+        {
             if (t.IsActive && (Equals(t.Target, targetOrId) || Equals(t.Id, targetOrId)))
                 found.Add(t);
+        }
+
         return found;
     }
 

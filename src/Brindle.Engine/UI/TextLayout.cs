@@ -24,7 +24,12 @@ public sealed class TextLayout
 
     public float Height => _lines.Count * LineHeight;
 
+    /// <param name="runs">The text runs, in order.</param>
+    /// <param name="fontSize">The size in pixels.</param>
+    /// <param name="bold">Whether to measure the bold face.</param>
     /// <param name="maxWidth">The wrapping width; <see cref="float.PositiveInfinity"/> for none.</param>
+    /// <param name="measurer">Measures the text in the drawing font.</param>
+    /// <param name="lineSpacing">Line height as a factor of the font's.</param>
     public void Build(IReadOnlyList<TextRun> runs, float fontSize, bool bold, float maxWidth, ITextMeasurer measurer, float lineSpacing = 1f)
     {
         _segments.Clear();

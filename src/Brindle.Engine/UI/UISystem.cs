@@ -370,7 +370,11 @@ public sealed class UISystem : WorldSystem
             {
                 if (!Project(o, out s)) return false;
             }
-            else s = new Vector2(o.X, o.Y);
+            else
+            {
+                s = new Vector2(o.X, o.Y);
+            }
+
             min = Vector2.Min(min, s);
             max = Vector2.Max(max, s);
         }
@@ -509,7 +513,7 @@ public sealed class UISystem : WorldSystem
         if (go.GetComponent<LayoutGroup>() is { Enabled: true } group) group.FitToContent();
     }
 
-    private void Arrange(GameObject go, UIRect parentRect, bool root)
+    private static void Arrange(GameObject go, UIRect parentRect, bool root)
     {
         if (!go.ActiveSelf) return;
         UIRect rect = parentRect;

@@ -77,7 +77,8 @@ public sealed class CameraRigTests : IDisposable
         }
         var buffer = new Collider[8];
         for (int yaw = 0; yaw < 360; yaw += 15)
-        foreach (int pitch in new[] { -60, 0, 45 })
+        {
+            foreach (int pitch in new[] { -60, 0, 45 })
         {
             rig.Target.Rotation = Rotations.Euler(pitch, yaw, 0);
             w.Step();
@@ -88,6 +89,7 @@ public sealed class CameraRigTests : IDisposable
             Assert.InRange(p.Y, 0.19f, 4f - 0.19f);
             int n = PhysicsSystem.Of(w).OverlapSphere(p, 0.15f, buffer);
             Assert.DoesNotContain(buffer.Take(n), c => walls.Contains(c));
+        }
         }
     }
 

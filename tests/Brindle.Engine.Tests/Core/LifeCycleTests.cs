@@ -87,8 +87,8 @@ public sealed class LifeCycleTests : IDisposable
     [Fact]
     public void A_scene_load_replaces_everything_but_survivors()
     {
-        _worlds.Scenes.Register("A", world => new GameObject(world, "inA"));
-        _worlds.Scenes.Register("B", world => new GameObject(world, "inB"));
+        _worlds.Scenes.Register("A", world => _ = new GameObject(world, "inA"));
+        _worlds.Scenes.Register("B", world => _ = new GameObject(world, "inB"));
         var w = _worlds.Create();
         Assert.True(w.LoadSceneImmediate("A"));
         GameObject keeper;
@@ -165,7 +165,7 @@ public sealed class LifeCycleTests : IDisposable
     {
         var a = _worlds.Create("a");
         var b = _worlds.Create("b");
-        using (a.Enter()) new GameObject("only-in-a");
+        using (a.Enter()) _ = new GameObject("only-in-a");
         Assert.NotNull(a.Find("only-in-a"));
         Assert.Null(b.Find("only-in-a"));
         Assert.Null(World.CurrentOrNull);

@@ -125,10 +125,10 @@ public sealed class MeshTests : IDisposable
         Assert.Throws<ArgumentException>(() => Mesh.Extrude("bad", Mesh.RegularPolygon(4, 1f, 0f), depth));
     }
 
-    private static float Shoelace(IReadOnlyList<Vector2> p)
+    private static float Shoelace(Vector2[] p)
     {
         float a = 0f;
-        for (int i = 0; i < p.Count; i++) a += p[i].X * p[(i + 1) % p.Count].Y - p[(i + 1) % p.Count].X * p[i].Y;
+        for (int i = 0; i < p.Length; i++) a += p[i].X * p[(i + 1) % p.Length].Y - p[(i + 1) % p.Length].X * p[i].Y;
         return a * 0.5f;
     }
 }

@@ -61,12 +61,12 @@ public sealed class EventRecorder : Behaviour, IPointerDownHandler, IPointerUpHa
 
     public List<PointerEventData> Data { get; } = new();
 
-    public void OnPointerDown(PointerEventData e) => Add("down", e);
-    public void OnPointerUp(PointerEventData e) => Add("up", e);
-    public void OnPointerClick(PointerEventData e) => Add("click", e);
-    public void OnBeginDrag(PointerEventData e) => Add("begin", e);
-    public void OnDrag(PointerEventData e) => Add("drag", e);
-    public void OnEndDrag(PointerEventData e) => Add("end", e);
+    public void OnPointerDown(PointerEventData eventData) => Add("down", eventData);
+    public void OnPointerUp(PointerEventData eventData) => Add("up", eventData);
+    public void OnPointerClick(PointerEventData eventData) => Add("click", eventData);
+    public void OnBeginDrag(PointerEventData eventData) => Add("begin", eventData);
+    public void OnDrag(PointerEventData eventData) => Add("drag", eventData);
+    public void OnEndDrag(PointerEventData eventData) => Add("end", eventData);
 
     private void Add(string name, PointerEventData e)
     {

@@ -16,7 +16,7 @@ public sealed class RedLightTests : IDisposable
     public void Dispose() => _rig.Dispose();
 
     /// <summary>Steps for <paramref name="seconds"/> and returns, per client, the times at which its light label changed.</summary>
-    private List<List<(float Time, string Text)>> Record(float seconds, IReadOnlyList<World> clients)
+    private List<List<(float Time, string Text)>> Record(float seconds, List<World> clients)
     {
         var changes = clients.Select(_ => new List<(float, string)>()).ToList();
         var last = clients.Select(RedLightRig.Light).ToList();

@@ -129,8 +129,11 @@ public sealed class DeviceLoginTests : IDisposable
         foreach (var world in new[] { refusedWorld, silentWorld, bigWorld })
         {
             using (world.Enter())
+            {
                 NimbicCoreClientAPI.LoginWithAndroidDeviceID(new LoginWithAndroidDeviceIDRequest { AndroidDeviceID = "d", CreateAccount = true },
                     _ => Assert.Fail("no result expected"), e => errors[world] = e);
+            }
+
             NimbicWorlds.PumpUntil(world, () => errors.ContainsKey(world));
         }
 
@@ -152,8 +155,11 @@ public sealed class DeviceLoginTests : IDisposable
         UserAccountInfoResult? result = null;
 
         using (world.Enter())
+        {
             NimbicCoreClientAPI.LoginWithAndroidDeviceID(new LoginWithAndroidDeviceIDRequest { AndroidDeviceID = deviceId, CreateAccount = createAccount },
                 r => result = r, e => Assert.Fail(e.ToString()));
+        }
+
         NimbicWorlds.PumpUntil(world, () => result is not null);
 
         var request = Assert.Single(server.Received);

@@ -18,11 +18,19 @@ internal static class FormSender
         content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
         var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = content };
         if (headers is not null)
+        {
             foreach (var (name, value) in headers)
                 request.Headers.TryAddWithoutValidation(name, value);
+        }
+
         return request;
     }
 
+    /// <param name="client">The HTTP client that sends.</param>
+    /// <param name="transport">A transport plugin that may take the exchange over, or null.</param>
+    /// <param name="request">The request to send.</param>
+    /// <param name="timeout">How long the exchange may take.</param>
+    /// <param name="maxBytes">The largest answer body read.</param>
     /// <param name="cancel">Cancels the exchange (a timeout of the caller, or the World going away).</param>
     public static async Task<HttpAnswer> SendAsync(HttpClient client, ITransportPlugin? transport, HttpRequestMessage request,
         TimeSpan timeout, int maxBytes, CancellationToken cancel)

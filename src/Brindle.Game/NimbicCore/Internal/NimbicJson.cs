@@ -169,9 +169,12 @@ internal static class NimbicJson
             if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out long n))
             {
                 if (n is > -62135596800000L and < 253402300800000L)
+                {
                     return Math.Abs(n) >= 100_000_000_000L
                         ? DateTimeOffset.FromUnixTimeMilliseconds(n).UtcDateTime
                         : DateTimeOffset.FromUnixTimeSeconds(n).UtcDateTime;
+                }
+
                 throw new JsonException("The date number is out of range.");
             }
             if (reader.TokenType == JsonTokenType.String)
