@@ -16,6 +16,7 @@ using EngineColor = Brindle.Engine.Mathematics.Color;
 using Material = Brindle.Engine.Rendering.Material;
 using Mesh = Brindle.Engine.Rendering.Mesh;
 using RealtimeClock = Brindle.Realtime.Time.ManualClock;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Player.Bench;
 

@@ -10,6 +10,7 @@ using Brindle.Realtime;
 using Brindle.Realtime.Server;
 using Brindle.Realtime.Transport;
 using Xunit.Abstractions;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.EndToEnd.Tests;
 

@@ -7,6 +7,7 @@ using Brindle.Game.Player;
 using Brindle.Game.Scenes;
 using Brindle.Realtime;
 using Brindle.Realtime.Transport;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.EndToEnd.Tests;
 

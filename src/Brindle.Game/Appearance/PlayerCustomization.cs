@@ -3,6 +3,7 @@ using Brindle.Engine.Character;
 using Brindle.Engine.Core;
 using Brindle.Game.Match;
 using Brindle.Game.Player;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Appearance;
 

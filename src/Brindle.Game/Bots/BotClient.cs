@@ -1,6 +1,7 @@
 using Brindle.Engine.Core;
 using Brindle.Engine.Mathematics;
 using Brindle.Game.Match;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Bots;
 

@@ -9,6 +9,7 @@ using Brindle.Platform.Signing;
 using Brindle.Realtime;
 using Brindle.Realtime.Server;
 using Brindle.Realtime.Transport;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.GameHost;
 

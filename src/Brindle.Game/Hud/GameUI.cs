@@ -2,6 +2,7 @@ using Brindle.Engine.Core;
 using Brindle.Engine.Mathematics;
 using Brindle.Engine.UI;
 using Brindle.Game.Match;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Hud;
 

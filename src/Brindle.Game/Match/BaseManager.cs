@@ -2,6 +2,7 @@ using Brindle.Engine.Core;
 using Brindle.Game.Hud;
 using Brindle.Realtime;
 using Brindle.Game.Player;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Match;
 

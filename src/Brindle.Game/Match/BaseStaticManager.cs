@@ -4,6 +4,7 @@ using Brindle.Game.Ads;
 using Brindle.Game.Hud;
 using Brindle.Realtime;
 using Brindle.Game.Player;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Match;
 

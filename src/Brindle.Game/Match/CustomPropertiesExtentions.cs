@@ -1,4 +1,5 @@
 using Brindle.Realtime;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Match;
 

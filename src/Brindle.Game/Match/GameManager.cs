@@ -3,6 +3,7 @@ using System.Numerics;
 using Brindle.Engine.Core;
 using Brindle.Realtime;
 using Brindle.Game.Player;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Match;
 

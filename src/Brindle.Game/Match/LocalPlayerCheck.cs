@@ -1,6 +1,7 @@
 using Brindle.Engine.Core;
 using Brindle.Engine.Physics;
 using Brindle.Game.Player;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Match;
 

@@ -1,5 +1,6 @@
 using Brindle.Engine.Core;
 using Brindle.Realtime;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Match;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Brindle.Engine.Audio;
 using Brindle.Engine.Core;
 using Brindle.Realtime;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Match;
 

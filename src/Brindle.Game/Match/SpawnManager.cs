@@ -1,6 +1,7 @@
 using Brindle.Engine.Core;
 using Brindle.Game.Player;
 using Brindle.Realtime;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Match;
 

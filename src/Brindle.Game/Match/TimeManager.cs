@@ -5,6 +5,7 @@ using Brindle.Game.Ads;
 using Brindle.Game.Hud;
 using Brindle.Game.Util;
 using Brindle.Realtime;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Match;
 

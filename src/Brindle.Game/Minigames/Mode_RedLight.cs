@@ -8,6 +8,7 @@ using Brindle.Engine.Tweening;
 using Brindle.Engine.UI;
 using Brindle.Game.Match;
 using Brindle.Realtime;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Minigames;
 

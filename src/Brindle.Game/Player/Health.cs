@@ -3,6 +3,7 @@ using Brindle.Engine.Core;
 using Brindle.Engine.Mathematics;
 using Brindle.Game.Match;
 using Brindle.Realtime;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Player;
 

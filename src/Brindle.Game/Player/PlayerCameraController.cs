@@ -5,6 +5,7 @@ using Brindle.Engine.Input;
 using Brindle.Engine.Mathematics;
 using Brindle.Engine.Rendering;
 using Brindle.Game.Match;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Player;
 

@@ -4,6 +4,7 @@ using Brindle.Engine.Character;
 using Brindle.Engine.Core;
 using Brindle.Engine.Physics;
 using Brindle.Game.Match;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Player;
 

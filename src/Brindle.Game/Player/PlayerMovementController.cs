@@ -6,6 +6,7 @@ using Brindle.Engine.Mathematics;
 using Brindle.Engine.Physics;
 using Brindle.Engine.UI;
 using Brindle.Game.Match;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Player;
 

@@ -8,6 +8,7 @@ using Brindle.Engine.Rendering;
 using Brindle.Game.Level;
 using Brindle.Game.Match;
 using Brindle.Realtime;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Player;
 

@@ -6,6 +6,7 @@ using Brindle.Engine.Rendering;
 using Brindle.Game.Appearance;
 using Brindle.Game.Content;
 using Brindle.Game.Match;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Player;
 

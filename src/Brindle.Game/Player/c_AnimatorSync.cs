@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brindle.Engine.Animation;
 using Brindle.Game.Match;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Player;
 

@@ -8,6 +8,7 @@ using Brindle.Game.Content;
 using Brindle.Game.Hud;
 using Brindle.Game.Match;
 using Brindle.Game.Player;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Scenes;
 

@@ -6,6 +6,7 @@ using Brindle.Engine.Physics;
 using Brindle.Engine.Rendering;
 using Brindle.Game.Match;
 using Brindle.Game.Player;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Scenes;
 

@@ -9,6 +9,7 @@ using Brindle.Game.Content;
 using Brindle.Game.Match;
 using Brindle.Game.Minigames;
 using Brindle.Game.Player;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Scenes;
 

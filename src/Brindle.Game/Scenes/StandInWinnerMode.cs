@@ -2,6 +2,7 @@ using System.Collections;
 using Brindle.Engine.Core;
 using Brindle.Game.Economy;
 using Brindle.Game.Match;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Scenes;
 

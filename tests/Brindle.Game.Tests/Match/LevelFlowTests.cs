@@ -4,6 +4,7 @@ using Brindle.Game.Match;
 using Brindle.Game.Player;
 using Brindle.Game.Scenes;
 using Brindle.Realtime;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Tests.Match;
 

@@ -3,6 +3,7 @@ using Brindle.Game.Player;
 using Brindle.Game.Match;
 using Brindle.Game.Scenes;
 using Brindle.Realtime;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Tests.Match;
 

@@ -4,6 +4,7 @@ using Brindle.Realtime;
 using Brindle.Realtime.Server;
 using Brindle.Realtime.Transport;
 using RealtimeClock = Brindle.Realtime.Time.ManualClock;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Tests.Match;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brindle.Engine.Core;
 using Brindle.Game.Match;
 using Brindle.Realtime;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Tests.Match;
 

@@ -4,6 +4,7 @@ using Brindle.Engine.Mathematics;
 using Brindle.Engine.Physics;
 using Brindle.Game.Match;
 using Brindle.Game.Player;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Tests.Match;
 

@@ -2,6 +2,7 @@ using Brindle.Engine.Core;
 using Brindle.Game.Match;
 using Brindle.Game.Player;
 using Brindle.Game.Scenes;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Tests.Match;
 

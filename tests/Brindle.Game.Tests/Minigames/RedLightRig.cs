@@ -6,6 +6,7 @@ using Brindle.Game.Minigames;
 using Brindle.Game.Scenes;
 using Brindle.Game.Tests.Match;
 using Brindle.Realtime;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Tests.Minigames;
 

@@ -5,6 +5,7 @@ using Brindle.Game.Minigames;
 using Brindle.Game.Player;
 using Brindle.Game.Scenes;
 using Brindle.Game.Tests.Match;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Tests.Minigames;
 

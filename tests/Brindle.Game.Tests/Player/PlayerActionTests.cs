@@ -5,6 +5,7 @@ using Brindle.Engine.Physics;
 using Brindle.Game.Match;
 using Brindle.Game.Player;
 using Brindle.Game.Tests.Match;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Tests.Player;
 

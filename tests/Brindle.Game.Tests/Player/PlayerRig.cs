@@ -8,6 +8,7 @@ using Brindle.Game.Player;
 using Brindle.Game.Scenes;
 using Brindle.Game.Tests.Match;
 using Brindle.Realtime;
+using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Tests.Player;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brindle.Engine.Core;
 using Brindle.Realtime;
 
-namespace Brindle.Game.Match;
+namespace Brindle.Game.Match.Network;
 
 /// <summary>
 /// Static access to the current World's multiplayer session, for game code. Reads are safe outside a room

@@ -1,7 +1,7 @@
 using Brindle.Engine.Core;
 using Brindle.Realtime;
 
-namespace Brindle.Game.Match;
+namespace Brindle.Game.Match.Network;
 
 /// <summary>
 /// A behaviour that receives the multiplayer service's events while it is enabled (on the main thread, at

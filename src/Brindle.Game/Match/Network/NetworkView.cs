@@ -1,7 +1,7 @@
 using Brindle.Engine.Core;
 using Brindle.Realtime;
 
-namespace Brindle.Game.Match;
+namespace Brindle.Game.Match.Network;
 
 /// <summary>
 /// Makes an object known to the multiplayer service under a view number: remote calls by method name reach

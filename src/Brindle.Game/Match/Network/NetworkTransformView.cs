@@ -1,7 +1,7 @@
 using Brindle.Engine.Core;
 using Brindle.Realtime.Sync;
 
-namespace Brindle.Game.Match;
+namespace Brindle.Game.Match.Network;
 
 /// <summary>
 /// Streams its object's position and rotation from the owner and moves the other clients' copies there

@@ -5,7 +5,7 @@ using Brindle.Realtime;
 using Brindle.Realtime.Sync;
 using Brindle.Realtime.Time;
 
-namespace Brindle.Game.Match;
+namespace Brindle.Game.Match.Network;
 
 /// <summary>
 /// A World's connection to the multiplayer service: the client, the network views by number, the

@@ -1,7 +1,7 @@
 using Brindle.Realtime;
 using Brindle.Realtime.Transport;
 
-namespace Brindle.Game.Match;
+namespace Brindle.Game.Match.Network;
 
 /// <summary>How a World reaches the multiplayer service: the announced settings and a transport factory.</summary>
 public sealed class NetworkConnectionSettings

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brindle.Realtime.Sync;
 
-namespace Brindle.Game.Match;
+namespace Brindle.Game.Match.Network;
 
 /// <summary>
 /// One tick of a view's state stream: written by the owner (<see cref="IsWriting"/>) or read by the others.

@@ -1,4 +1,4 @@
-namespace Brindle.Game.Match;
+namespace Brindle.Game.Match.Network;
 
 /// <summary>
 /// A component whose state a network view streams every tick: the owner writes a fixed sequence of values,
