@@ -240,9 +240,10 @@ public sealed class TimeManager : Behaviour
     public void EndWaitToPlayer()
     {
         State = MatchState.Playing;
+        // Every client starts the phase at its own end of the wait; the master's "sT" replaces it when it arrives.
+        startTime = ServerTime;
         if (GameNetwork.IsMasterClient)
         {
-            startTime = ServerTime;
             WriteStartTime();
             GameNetwork.CurrentRoom.SetGameMode((byte)MatchState.Playing);
         }
@@ -255,9 +256,9 @@ public sealed class TimeManager : Behaviour
     public void EndPlaying()
     {
         State = MatchState.FinishRound;
+        startTime = ServerTime;
         if (!GameNetwork.IsMasterClient) return;
         IsEnd = true;
-        startTime = ServerTime;
         WriteStartTime();
         GameNetwork.CurrentRoom.SetGameMode((byte)MatchState.FinishRound);
         m_ModeManager?.EndGame();
