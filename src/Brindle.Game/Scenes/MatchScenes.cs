@@ -44,8 +44,9 @@ public static class MatchScenes
         ArgumentNullException.ThrowIfNull(timings);
         templates.Register(BaseStaticManager.TemplateName, BuildRegistry);
         PlayerCanvas.RegisterTemplate(templates);
+        foreach (var register in MiniGameLevels.Templates) register(templates);
         scenes.Register(RoomLevel, w => BuildRoomLevel(w, timings));
-        scenes.Register(WinnerRoom, w => BuildWinnerRoom(w, timings));
+        scenes.Register(WinnerRoom, w => WinnerRoomScene.Build(w, timings));
         foreach (string scene in LevelCatalogue.MiniGameScenes)
         {
             if (!standInsOnly && MiniGameLevels.Builders.TryGetValue(scene, out var build))
@@ -79,13 +80,6 @@ public static class MatchScenes
         ready.Transform.Position = new Vector3(0f, 1.5f, 7f);
         ready.AddComponent<GameUI>();
         LevelKit.Managers(world, GameConstants.GameLevels.Level_1_Room, null, new RoundTimes(t.RoomWait, t.RoomCountIn, t.Finish), StageSpawns);
-    }
-
-    private static void BuildWinnerRoom(World world, MatchSceneTimings t)
-    {
-        Stage(world, new Color(1f, 0.85f, 0.3f), 10f);
-        var winner = LevelKit.ModeObject(world).AddComponent<StandInWinnerMode>(m => m.LeaveSeconds = t.WinnerLeave);
-        LevelKit.Managers(world, GameConstants.GameLevels.Winner_Room, winner, new RoundTimes(0f, 0f, t.Finish), StageSpawns, MatchState.Winner);
     }
 
     private static void BuildStandInLevel(World world, string scene, MatchSceneTimings t)

@@ -14,5 +14,15 @@ public static class MiniGameLevels
         new Dictionary<string, Action<World, MatchSceneTimings>>(StringComparer.Ordinal)
         {
             [RedLightLevelScene.SceneName] = RedLightLevelScene.Build,
+            [FigureGameLevelScene.SceneName] = FigureGameLevelScene.Build,
+            [FigureParkourLevelScene.SceneName] = FigureParkourLevelScene.Build,
+            [KnifeBattleLevelScene.SceneName] = KnifeBattleLevelScene.Build,
+            [RunLevelScene.SceneName] = RunLevelScene.Build,
         };
+
+    /// <summary>Registrations of the networked templates the built levels create during play; each runs once at start.</summary>
+    public static IReadOnlyList<Action<TemplateRegistry>> Templates { get; } =
+    [
+        FigureGameLevelScene.RegisterTemplates,
+    ];
 }
