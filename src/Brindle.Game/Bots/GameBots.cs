@@ -7,5 +7,10 @@ public static class GameBots
     {
         brains.Register(Scenes.RedLightLevelScene.SceneName, () => new RedLightBrain());
         brains.Register(Scenes.MatchScenes.RoomLevel, () => new RoomLevelBrain());
+        brains.Register(Scenes.FigureGameLevelScene.SceneName, () => new FigureGameBrain());
+        brains.Register(Scenes.FigureParkourLevelScene.SceneName, () => new FigureWaypointBrain());
+        brains.Register(Scenes.KnifeBattleLevelScene.SceneName, () => new KnifeBattleBrain());
+        brains.Register(Scenes.RunLevelScene.SceneName, () => new RunBrain());
+        brains.Register(Scenes.MatchScenes.WinnerRoom, () => new WinnerRoomBrain());
     }
 }

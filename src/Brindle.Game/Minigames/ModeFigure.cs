@@ -107,6 +107,11 @@ public sealed class ModeFigure : ModeBase
         currentFigure = (byte)(value - 1);
         HasFigure = true;
         var figure = m_ListFigure[currentFigure];
+        // Only the chosen figure's next waypoint stands: another figure's first waypoint must not count.
+        foreach (var other in m_ListFigure)
+        {
+            for (int i = 0; i < other.m_Waypoints.Count; i++) SetWaypointShown(other, i, ReferenceEquals(other, figure) && i == currentWaypoint);
+        }
         ShowProgress(figure);
         if (figure.Figure is { } drawing && drawing) drawing.SetActive(true);
         World.Log.Info("Figure " + currentFigure);

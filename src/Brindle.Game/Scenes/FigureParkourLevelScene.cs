@@ -92,7 +92,7 @@ public static class FigureParkourLevelScene
         var modeObject = LevelKit.ModeObject(world, "ModeFigure");
         var audio = modeObject.AddComponent<AudioSource>(a => a.PlayOnAwake = false);
         var music = LevelProps.Music(modeObject, Music());
-        var timer = LevelProps.Board(world, "TimerBoard", new Vector3(-12f, 4.5f, -12f), 200f, 5f, 2f, 130f, new Color(0.2f, 0.35f, 0.3f));
+        var timer = LevelProps.Board(world, "TimerBoard", new Vector3(-9f, 4.5f, -8f), 0f, 5f, 2f, 130f, new Color(1f, 0.95f, 0.5f));
         var progress = ProgressLabel(world);
         var border = Barrier(world);
         var mode = modeObject.AddComponent<ModeFigure>(m =>
@@ -167,8 +167,16 @@ public static class FigureParkourLevelScene
     /// <summary>The gate at the start, open from the start of play.</summary>
     private static GameObject Barrier(World world)
     {
-        var gate = LevelKit.Block(world, "Border", new Vector3(0f, 1f, StartLineZ), new Vector3(10f, 2f, 0.4f), new Color(1f, 0.85f, 0.4f));
-        LevelKit.Shape(gate, "Slat", Mesh.Box, new Vector3(0f, 0.3f, -0.05f), new Vector3(10.1f, 0.25f, 0.45f), Color.White);
+        var gate = new GameObject(world, "Border");
+        gate.Transform.Position = new Vector3(0f, 0f, StartLineZ);
+        gate.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = new Vector3(10f, 2.4f, 0.4f);
+            c.Center = new Vector3(0f, 1.2f, 0f);
+        });
+        for (int i = 0; i <= 5; i++) LevelKit.Shape(gate, "Post" + i, Mesh.Box, new Vector3(-5f + i * 2f, 0.55f, 0f), new Vector3(0.15f, 1.1f, 0.15f), Color.White);
+        LevelKit.Shape(gate, "Rail", Mesh.Box, new Vector3(0f, 1.05f, 0f), new Vector3(10f, 0.12f, 0.12f), new Color(1f, 0.85f, 0.4f));
+        LevelKit.Shape(gate, "RailLow", Mesh.Box, new Vector3(0f, 0.5f, 0f), new Vector3(10f, 0.1f, 0.1f), new Color(1f, 0.85f, 0.4f));
         return gate;
     }
 

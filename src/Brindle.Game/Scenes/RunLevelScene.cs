@@ -90,8 +90,8 @@ public static class RunLevelScene
         var barrier = new GameObject(world, "BorderArea");
         barrier.Transform.Position = new Vector3(0f, 1.25f, BarrierZ);
         var border = barrier.AddComponent<BoxCollider>(c => c.Size = new Vector3(2f * HalfWidth, 2.5f, 0.4f));
-        LevelKit.Shape(barrier, "Gate", Mesh.Box, Vector3.Zero, new Vector3(2f * HalfWidth, 2.5f, 0.3f), new Color(1f, 0.85f, 0.3f, 0.6f))
-            .GetComponent<MeshRenderer>()!.SharedMaterial!.IsTransparent = true;
+        for (int i = 0; i <= 6; i++) LevelKit.Shape(barrier, "Post" + i, Mesh.Box, new Vector3(-HalfWidth + i * 2f, -0.7f, 0f), new Vector3(0.15f, 1.1f, 0.15f), Color.White);
+        LevelKit.Shape(barrier, "Rail", Mesh.Box, new Vector3(0f, -0.2f, 0f), new Vector3(2f * HalfWidth, 0.12f, 0.12f), new Color(1f, 0.8f, 0.2f));
         var mode = modeObject.AddComponent<Mode_Run>(m =>
         {
             m.m_BackGroundMusic = music;
