@@ -115,6 +115,7 @@ public sealed class Health : Behaviour, IEDamagable, INetworkObservable
             GameObject.SetActive(false);
             if (IsOwner)
             {
+                World.Log.Info("Eliminated " + GameNetwork.NickName + " in " + World.ActiveScene.Name);
                 MatchBridge.AddVirtualCurrencyForLevel();
                 GameNetwork.LocalPlayer?.SetPlayerDead(true);
                 MatchBridge.SetLocalDead();
