@@ -12,8 +12,9 @@ public sealed partial class RealtimeClient
     /// <summary>
     /// Seconds of the server's clock, the same for every client of a room: counted from the room's creation
     /// while in a room (so 32-bit floats stay millisecond-precise for hours), from the server's start outside.
-    /// 0 until the first clock-sync reply. Never goes backwards while the room stays the same: a better
-    /// offset estimate that would step it back a little is absorbed by holding the last reading.
+    /// 0 until the first clock-sync reply. Does not step back while the room stays the same: a better
+    /// offset estimate that would set it back by less than a second is absorbed by holding the last reading
+    /// (<see cref="RoomClock"/> has the whole contract).
     /// </summary>
     public double ServerTime => _roomClock.Read(_room, InRoom);
 
