@@ -6,29 +6,19 @@ namespace Brindle.Realtime.Protocol.Messages;
 /// Creates a networked object under a view number from the sender's own range. The server caches it for
 /// late joiners with <see cref="Data"/> as it arrived.
 /// </summary>
-public readonly ref struct InstantiateOp : IMessage<InstantiateOp>
+public readonly ref struct InstantiateOp(int viewId, string templateName, bool isRoomObject, Vector3 position, Quaternion rotation, ValueList data) : IMessage<InstantiateOp>
 {
-    public InstantiateOp(int viewId, string templateName, bool isRoomObject, Vector3 position, Quaternion rotation, ValueList data)
-    {
-        ViewId = viewId;
-        TemplateName = templateName;
-        IsRoomObject = isRoomObject;
-        Position = position;
-        Rotation = rotation;
-        Data = data;
-    }
+    public int ViewId { get; } = viewId;
 
-    public int ViewId { get; }
+    public string TemplateName { get; } = templateName;
 
-    public string TemplateName { get; }
+    public bool IsRoomObject { get; } = isRoomObject;
 
-    public bool IsRoomObject { get; }
+    public Vector3 Position { get; } = position;
 
-    public Vector3 Position { get; }
+    public Quaternion Rotation { get; } = rotation;
 
-    public Quaternion Rotation { get; }
-
-    public ValueList Data { get; }
+    public ValueList Data { get; } = data;
 
     public void Write(PacketWriter w)
     {

@@ -1,23 +1,15 @@
 namespace Brindle.Realtime.Protocol.Messages;
 
 /// <summary>A remote call as the server hands it on: view, method name, the sender's actor number, arguments.</summary>
-public readonly ref struct RemoteCallEvent : IMessage<RemoteCallEvent>
+public readonly ref struct RemoteCallEvent(int viewId, string methodName, int sender, ValueList arguments) : IMessage<RemoteCallEvent>
 {
-    public RemoteCallEvent(int viewId, string methodName, int sender, ValueList arguments)
-    {
-        ViewId = viewId;
-        MethodName = methodName;
-        Sender = sender;
-        Arguments = arguments;
-    }
+    public int ViewId { get; } = viewId;
 
-    public int ViewId { get; }
+    public string MethodName { get; } = methodName;
 
-    public string MethodName { get; }
+    public int Sender { get; } = sender;
 
-    public int Sender { get; }
-
-    public ValueList Arguments { get; }
+    public ValueList Arguments { get; } = arguments;
 
     public void Write(PacketWriter w)
     {

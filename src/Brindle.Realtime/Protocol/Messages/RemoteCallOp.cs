@@ -4,26 +4,17 @@ namespace Brindle.Realtime.Protocol.Messages;
 /// A remote call on a view by method name, for <see cref="Target"/>; <see cref="TargetActor"/> travels
 /// only for <see cref="RpcTarget.Player"/>.
 /// </summary>
-public readonly ref struct RemoteCallOp : IMessage<RemoteCallOp>
+public readonly ref struct RemoteCallOp(int viewId, string methodName, RpcTarget target, int targetActor, ValueList arguments) : IMessage<RemoteCallOp>
 {
-    public RemoteCallOp(int viewId, string methodName, RpcTarget target, int targetActor, ValueList arguments)
-    {
-        ViewId = viewId;
-        MethodName = methodName;
-        Target = target;
-        TargetActor = targetActor;
-        Arguments = arguments;
-    }
+    public int ViewId { get; } = viewId;
 
-    public int ViewId { get; }
+    public string MethodName { get; } = methodName;
 
-    public string MethodName { get; }
+    public RpcTarget Target { get; } = target;
 
-    public RpcTarget Target { get; }
+    public int TargetActor { get; } = targetActor;
 
-    public int TargetActor { get; }
-
-    public ValueList Arguments { get; }
+    public ValueList Arguments { get; } = arguments;
 
     public void Write(PacketWriter w)
     {
