@@ -1,4 +1,6 @@
+using System.Numerics;
 using Brindle.Engine.Core;
+using Brindle.Engine.Mathematics;
 using Brindle.Engine.Physics;
 
 namespace Brindle.Game.Level;
@@ -29,6 +31,16 @@ public sealed class MoverByTimer : Behaviour
     public List<Action> _fixedUpdateEvent = new() { static () => { } };
 
     public override void Start() => Build();
+
+    /// <summary>Where the path puts the object at the last mover time given (a physics body gets there at the next physics step).</summary>
+    public Vector3 PlacedPosition => _passHandler is { } pass
+        ? Vector3.Lerp(pass.BasePoint.Position, pass.TargetPoint.Position, MathUtil.Clamp01(pass.GetTForPosition()))
+        : Transform.Position;
+
+    /// <summary>How the path turns the object at the last mover time given.</summary>
+    public Quaternion PlacedRotation => _passHandler is { } pass
+        ? Quaternion.Slerp(pass.BasePoint.Rotation, pass.TargetPoint.Rotation, MathUtil.Clamp01(pass.GetTForRotation()))
+        : Transform.Rotation;
 
     /// <summary>Makes the applier and the walker; false (logged) when the path or the body is missing.</summary>
     private bool Build()

@@ -50,6 +50,11 @@ public sealed class BaseStaticManager : NetworkBehaviour, INetworkObservable
         World.Services.Set(this);
         DontDestroyOnLoad(GameObject);
         if (networkView is { } view) view.ViewID = RegistryViewId;
+        // Bodies that came before this copy of the registry (a level started on its own) are registered now.
+        foreach (var body in World.FindObjectsOfType<Brindle.Game.Player.PlayerSetup>())
+        {
+            if (body.networkView is { OwnerActorNr: > 0 } owned) playerList.TryAdd(owned.OwnerActorNr, body);
+        }
         audioSource ??= GetComponent<AudioSource>();
     }
 

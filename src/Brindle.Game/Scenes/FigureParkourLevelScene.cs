@@ -40,7 +40,7 @@ public static class FigureParkourLevelScene
     /// <summary>The barrier line at the start; players wait south of it.</summary>
     public const float StartLineZ = -10.5f;
 
-    public const float SweeperLength = 8.5f;
+    public const float SweeperLength = 6f;
 
     public const float SweeperHeight = 0.55f;
 

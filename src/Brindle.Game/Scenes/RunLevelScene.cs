@@ -101,7 +101,7 @@ public static class RunLevelScene
         LevelKit.FinishVolume(world, mode, new Vector3(0f, 1.5f, (FinishStartZ + FinishEndZ) / 2f), new Vector3(2f * HalfWidth, 3f, FinishEndZ - FinishStartZ),
             type: OnTriggerWon.TypeMode.Update);
         LevelKit.KillVolume(world, new Vector3(0f, -12f, 40f), new Vector3(200f, 4f, 260f), "Valley");
-        LevelKit.Managers(world, GameConstants.GameLevels.Level_4_FigureGame_2, mode, RoundTimes.Level(timings, play),
+        LevelKit.Managers(world, MatchScenes.TimerLevelOf(SceneName), mode, RoundTimes.Level(timings, play),
             SpawnLayout.Rows(new Vector3(0f, 0.1f, -3f), spacing: 2.2f, rowSpacing: -3f));
     }
 

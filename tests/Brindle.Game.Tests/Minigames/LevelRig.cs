@@ -15,11 +15,11 @@ internal sealed class LevelRig : IDisposable
     private readonly string _scene;
     private readonly byte _levelId;
 
-    public LevelRig(string scene, byte levelId, float playSeconds, float countIn = 1f)
+    public LevelRig(string scene, byte levelId, float playSeconds, float countIn = 1f, float winnerLeave = 2f)
     {
         _scene = scene;
         _levelId = levelId;
-        Match = new MatchRig(MatchRig.Short with { LevelCountIn = countIn, Finish = 1f, PlayByScene = new Dictionary<string, float> { [scene] = playSeconds } }, builtLevels: true);
+        Match = new MatchRig(MatchRig.Short with { LevelCountIn = countIn, Finish = 1f, WinnerLeave = winnerLeave, PlayByScene = new Dictionary<string, float> { [scene] = playSeconds } }, builtLevels: true);
     }
 
     public MatchRig Match { get; }
@@ -29,13 +29,15 @@ internal sealed class LevelRig : IDisposable
     public List<World> Clients => Match.Clients;
 
     /// <summary>Puts <paramref name="count"/> clients in the level.</summary>
-    public void Enter(int count)
+    public void Enter(int count, Action? beforeLoad = null)
     {
         Match.JoinRoom(count, [_levelId, 1, 2, 4, 7], room: "testRoom");
         using (Clients[0].Enter()) GameNetwork.CurrentRoom.SetCurrentLevel(_levelId);
+        beforeLoad?.Invoke();
         Net.Run(0.1f, Dt);
         Match.LoadAll(_scene);
-        Net.RunUntil(() => Clients.All(w => MatchRig.In(w, () => PlayerSetup.Instance) is not null), 5f, Dt);
+        Net.RunUntil(() => Clients.All(w => MatchRig.In(w, () => GameNetwork.LocalPlayer!.GetPlayerDead() || PlayerSetup.Instance is not null)
+                                            && MatchRig.Registry(w) is not null), 5f, Dt);
     }
 
     /// <summary>A client that starts in the level while it is running and joins the room from there.</summary>
