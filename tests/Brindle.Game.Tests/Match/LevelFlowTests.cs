@@ -86,7 +86,7 @@ public sealed class LevelFlowTests : IDisposable
         {
             Assert.False(MatchRig.Timer(w)!.Enabled);
             Assert.False(MatchRig.Timer(w)!.startTimer);
-            Assert.Equal(1, w.Log.Count("Mode Winner_Room OnStartOthersEffect"));
+            Assert.Equal(1, w.Log.Count("Winner room: 2 players"));
             Assert.False(MatchRig.In(w, () => PlayerCanvas.Instance)!.GameObject.ActiveSelf);
             Assert.Equal(MatchState.Winner, MatchRig.Level(w)!.GameMatchState);
         }

@@ -28,6 +28,7 @@ public sealed class KnifeBattleTests : IDisposable
         float usual = LevelRig.Body(a).force;
         // c's client has no winning ring: the trigger never holds c's player.
         c.Find("WinningRing")!.SetActive(false);
+        Mode(c).isWin = false;
         _rig.RunUntilPlaying();
         var racks = a.FindObjectsOfType<TriggerWeaponTake>();
         foreach (var w in _rig.Clients)
