@@ -25,6 +25,7 @@ public sealed class World : IDisposable
     private readonly SlotList _late = new(static b => b.LateSlot, static (b, i) => b.LateSlot = i);
     private readonly SlotList _pendingStart = new(static b => b.StartSlot, static (b, i) => b.StartSlot = i);
     private readonly List<WorldSystem> _systems = new();
+    private WorldSystem[] _systemOrder = [];
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<(EngineObject Target, double Due)> _delayedDestroy = new();
     private readonly List<GameObject> _constructed = new();
@@ -141,6 +142,7 @@ public sealed class World : IDisposable
     {
         _systems.Add(system);
         _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        _systemOrder = _systems.ToArray();
     }
 
     public T? GetSystem<T>() where T : WorldSystem
@@ -216,7 +218,7 @@ public sealed class World : IDisposable
         DrainMainThreadQueue();
         try { Input.Update(); }
         catch (Exception ex) { Log.Error("Exception in the input update", ex); }
-        foreach (var s in _systems.ToArray()) Guard(s, "OnFrameStart", () => s.OnFrameStart(this));
+        RunSystems(SystemHook.FrameStart);
         FlushStarts();
 
         // Physics steps up to the frame's game time.
@@ -228,7 +230,7 @@ public sealed class World : IDisposable
             t.GameTimeDouble = t.FixedTimeDouble;
             t.DeltaTime = (float)fixedDt;
             RunList(_fixed, 1);
-            foreach (var s in _systems.ToArray()) Guard(s, "OnFixedStep", () => s.OnFixedStep(this, (float)fixedDt));
+            RunSystems(SystemHook.FixedStep, (float)fixedDt);
             Routines.RunFixedPhase();
             t.InFixedStep = false;
             FlushStarts();
@@ -241,10 +243,10 @@ public sealed class World : IDisposable
         Routines.RunFramePhase();
         Invokes.Run();
         Tweens.Update(t.DeltaTime, t.UnscaledDeltaTime);
-        foreach (var s in _systems.ToArray()) Guard(s, "OnAfterUpdate", () => s.OnAfterUpdate(this));
+        RunSystems(SystemHook.AfterUpdate);
         FlushStarts();
         RunList(_late, 2);
-        foreach (var s in _systems.ToArray()) Guard(s, "OnLateUpdate", () => s.OnLateUpdate(this));
+        RunSystems(SystemHook.LateUpdate);
         Routines.RunEndOfFramePhase();
 
         ProcessDestroys();
@@ -254,7 +256,7 @@ public sealed class World : IDisposable
             _pendingScene = null;
             LoadSceneNow(name);
         }
-        foreach (var s in _systems.ToArray()) Guard(s, "OnFrameEnd", () => s.OnFrameEnd(this));
+        RunSystems(SystemHook.FrameEnd);
         Preferences.Save();
         LocalPreferences.Save();
         t.FrameCount++;
@@ -476,10 +478,30 @@ public sealed class World : IDisposable
         }
     }
 
-    private void Guard(WorldSystem s, string what, Action action)
+    /// <summary>Calls one hook of every system, in order, on the systems there were when it began.</summary>
+    private void RunSystems(SystemHook hook, float dt = 0f)
     {
-        try { action(); }
-        catch (Exception ex) { Log.Error($"Exception in {s.GetType().Name}.{what}", ex); }
+        var systems = _systemOrder;
+        for (int i = 0; i < systems.Length; i++)
+        {
+            var s = systems[i];
+            try
+            {
+                switch (hook)
+                {
+                    case SystemHook.FrameStart: s.OnFrameStart(this); break;
+                    case SystemHook.FixedStep: s.OnFixedStep(this, dt); break;
+                    case SystemHook.AfterUpdate: s.OnAfterUpdate(this); break;
+                    case SystemHook.LateUpdate: s.OnLateUpdate(this); break;
+                    case SystemHook.FrameEnd: s.OnFrameEnd(this); break;
+                    default: s.OnDispose(this); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Exception in {s.GetType().Name}.On{hook}", ex);
+            }
+        }
     }
 
     private static string SafeName(Component c) => c.IsDestroyed ? "(destroyed)" : c.Name;
@@ -820,7 +842,7 @@ public sealed class World : IDisposable
             try { Disposing?.Invoke(this); }
             catch (Exception ex) { Log.Error("Exception in a World disposing handler", ex); }
             foreach (var root in _roots.ToArray()) DestroyObject(root);
-            foreach (var s in _systems.ToArray()) Guard(s, "OnDispose", () => s.OnDispose(this));
+            RunSystems(SystemHook.Dispose);
             Preferences.Save();
             LocalPreferences.Save();
             _disposed = true;
@@ -829,6 +851,16 @@ public sealed class World : IDisposable
         {
             t_current = previous;
         }
+    }
+
+    private enum SystemHook
+    {
+        FrameStart,
+        FixedStep,
+        AfterUpdate,
+        LateUpdate,
+        FrameEnd,
+        Dispose,
     }
 
     private sealed class Scope(World? previous) : IDisposable
