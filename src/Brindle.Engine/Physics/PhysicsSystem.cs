@@ -40,16 +40,11 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
     private int _stepIndex;
     private bool _simulating;
 
-    // Triggers: candidates handed over by the broad phase during a step, confirmed pairs of two steps.
-    private readonly List<Collider> _triggers = new();
+    // Triggers: pairs offered by the broad phase during a step, settled after it; new triggers look once.
+    private readonly TriggerTracker _triggerPairs = new();
     private readonly List<Collider> _freshTriggers = new();
-    private readonly HashSet<long> _candidateKeys = new();
-    private readonly List<TriggerPair> _candidatePairs = new();
-    private Dictionary<long, TriggerPair> _pairs = new();
-    private Dictionary<long, TriggerPair> _pairsNext = new();
-    private readonly List<TriggerPair> _enter = new();
-    private readonly List<TriggerPair> _stay = new();
-    private readonly List<TriggerPair> _exit = new();
+    private readonly Func<Collider, Collider, bool> _overlaps;
+    private readonly Func<Collider, Collider, bool> _stillOverlaps;
 
     // Contacts begun during a step, reported after it.
     private readonly List<ContactRecord> _begun = new();
@@ -74,6 +69,8 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
         _jw = new JWorld();
         _jw.BroadPhaseFilter = this;
         _onBeginCollide = OnBeginCollide;
+        _overlaps = Overlaps;
+        _stillOverlaps = StillOverlaps;
         _rayPre = proxy => proxy is RigidBodyShape s && Accepts(s);
         _rayPost = static result => result.Lambda > 0f || result.Normal.LengthSquared() > 0f;
         _sweepPre = proxy => proxy is RigidBodyShape s && Accepts(s);
@@ -178,7 +175,7 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
     public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
     {
         if (a is null || b is null || ReferenceEquals(a, b) || a.System != this || b.System != this) return;
-        long key = PairKey(a.Id, b.Id);
+        long key = Collider.PairKey(a, b);
         if (ignore)
         {
             if (!_ignoredPairs.Add(key)) return;
@@ -191,7 +188,7 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
     }
 
     public bool GetIgnoreCollision(Collider a, Collider b) =>
-        a is not null && b is not null && _ignoredPairs.Contains(PairKey(a.Id, b.Id));
+        a is not null && b is not null && _ignoredPairs.Contains(Collider.PairKey(a, b));
 
     /// <summary>Layer form of <see cref="IgnoreCollision"/>; see <see cref="PhysicsLayers.IgnoreLayerCollision"/>.</summary>
     public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => Layers.IgnoreLayerCollision(layerA, layerB, ignore);
@@ -202,7 +199,7 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
         int la = a.Shape is not null ? a.BuiltLayer : a.GameObject.Layer;
         int lb = b.Shape is not null ? b.BuiltLayer : b.GameObject.Layer;
         if (!Layers.Collide(la, lb)) return false;
-        return _ignoredPairs.Count == 0 || !_ignoredPairs.Contains(PairKey(a.Id, b.Id));
+        return _ignoredPairs.Count == 0 || !_ignoredPairs.Contains(Collider.PairKey(a, b));
     }
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -212,11 +209,11 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
         var b = ColliderOf(sb);
         if (a is null || b is null) return true;
         if (!Layers.Collide(a.BuiltLayer, b.BuiltLayer)) return false;
-        if (_ignoredPairs.Count != 0 && _ignoredPairs.Contains(PairKey(a.Id, b.Id))) return false;
+        if (_ignoredPairs.Count != 0 && _ignoredPairs.Contains(Collider.PairKey(a, b))) return false;
         if (a.BuiltTrigger || b.BuiltTrigger)
         {
             // Triggers never touch; the pair is a candidate for the overlap test after the step.
-            if ((a.Owner is not null || b.Owner is not null) && _candidateKeys.Add(PairKey(a.Id, b.Id))) _candidatePairs.Add(new TriggerPair(a, b));
+            if (a.Owner is not null || b.Owner is not null) _triggerPairs.Offer(a, b);
             return false;
         }
         return true;
@@ -245,8 +242,6 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
         a.Owner?.Body?.SetActivationState(true);
         b.Owner?.Body?.SetActivationState(true);
     }
-
-    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
     // ---------------------------------------------------------------- the step
 
@@ -290,8 +285,7 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
 
         _begun.Clear();
         _begunKeys.Clear();
-        _candidateKeys.Clear();
-        _candidatePairs.Clear();
+        _triggerPairs.BeginStep();
         _jw.Step(dt, false);
 
         foreach (var rb in _bodies)
@@ -566,7 +560,7 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
         body.Restitution = c.Restitution;
         c.Shape = shape;
         c.BuiltTrigger = c.IsTrigger;
-        if (c.BuiltTrigger) { _triggers.Add(c); _freshTriggers.Add(c); }
+        if (c.BuiltTrigger) _freshTriggers.Add(c);
         c.Owner?.Body?.SetActivationState(true);
         c.BuiltScale = scale;
         c.BuiltLayer = c.GameObject.Layer;
@@ -592,7 +586,7 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
         if (shape is null) return;
         c.Shape = null;
         c.ShapeDirty = true;
-        if (c.BuiltTrigger) { _triggers.Remove(c); _freshTriggers.Remove(c); }
+        if (c.BuiltTrigger) _freshTriggers.Remove(c);
         _byShape.Remove(shape);
         _byShapeId.Remove(shape.ShapeId);
         if (_jw.IsDisposed) { c.StaticBody = null; return; }
@@ -648,32 +642,19 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
     /// </summary>
     private void FindTriggerPairs()
     {
-        _pairsNext.Clear();
         if (_freshTriggers.Count > 0) AddFreshTriggerCandidates();
-        foreach (var p in _candidatePairs)
-        {
-            if (p.A.Shape is not { } sa || p.B.Shape is not { } sb || sa.RigidBody is not { } ba || sb.RigidBody is not { } bb) continue;
-            if (ReferenceEquals(ba, bb)) continue;
-            if (!NarrowPhase.Overlap(sa, sb, ba.Orientation, bb.Orientation, ba.Position, bb.Position)) continue;
-            _pairsNext[PairKey(p.A.Id, p.B.Id)] = p;
-        }
-        foreach (var (key, pair) in _pairs)
-        {
-            if (_candidateKeys.Contains(key) || _pairsNext.ContainsKey(key)) continue;
-            if (AtRest(pair.A) && AtRest(pair.B) && CanCollide(pair.A, pair.B) && pair.A.BuiltTrigger | pair.B.BuiltTrigger) _pairsNext[key] = pair;
-        }
-        _enter.Clear();
-        _stay.Clear();
-        _exit.Clear();
-        foreach (var (key, pair) in _pairsNext)
-        {
-            if (_pairs.ContainsKey(key)) _stay.Add(pair);
-            else _enter.Add(pair);
-        }
-        foreach (var (key, pair) in _pairs)
-            if (!_pairsNext.ContainsKey(key)) _exit.Add(pair);
-        (_pairs, _pairsNext) = (_pairsNext, _pairs);
+        _triggerPairs.EndStep(_overlaps, _stillOverlaps);
     }
+
+    private static bool Overlaps(Collider a, Collider b)
+    {
+        if (a.Shape is not { } sa || b.Shape is not { } sb || sa.RigidBody is not { } ba || sb.RigidBody is not { } bb) return false;
+        if (ReferenceEquals(ba, bb)) return false;
+        return NarrowPhase.Overlap(sa, sb, ba.Orientation, bb.Orientation, ba.Position, bb.Position);
+    }
+
+    private bool StillOverlaps(Collider a, Collider b) =>
+        AtRest(a) && AtRest(b) && CanCollide(a, b) && (a.BuiltTrigger || b.BuiltTrigger);
 
     /// <summary>A trigger new to the world may surround sleeping bodies the broad phase does not pair: look for them once.</summary>
     private void AddFreshTriggerCandidates()
@@ -688,7 +669,7 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
             {
                 if (proxy is not RigidBodyShape other || ReferenceEquals(other, shape) || ColliderOf(other) is not { } o) continue;
                 if (c.Owner is null && o.Owner is null || !CanCollide(c, o)) continue;
-                if (_candidateKeys.Add(PairKey(c.Id, o.Id))) _candidatePairs.Add(new TriggerPair(c, o));
+                _triggerPairs.Offer(c, o);
             }
         }
         _freshTriggers.Clear();
@@ -703,16 +684,22 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
 
     private void DispatchTriggers()
     {
-        for (int i = 0; i < _enter.Count; i++) SendPair(_enter[i], CallbackKind.TriggerEnter);
-        for (int i = 0; i < _stay.Count; i++) SendPair(_stay[i], CallbackKind.TriggerStay);
-        for (int i = 0; i < _exit.Count; i++) SendPair(_exit[i], CallbackKind.TriggerExit);
+        var entered = _triggerPairs.Entered;
+        for (int i = 0; i < entered.Count; i++) SendPair(entered[i], CallbackKind.TriggerEnter);
+        var stayed = _triggerPairs.Stayed;
+        for (int i = 0; i < stayed.Count; i++) SendPair(stayed[i], CallbackKind.TriggerStay);
+        var exited = _triggerPairs.Exited;
+        for (int i = 0; i < exited.Count; i++) SendPair(exited[i], CallbackKind.TriggerExit);
     }
 
-    private void SendPair(TriggerPair p, CallbackKind kind)
+    private void SendPair(TriggerTracker.Pair p, CallbackKind kind)
     {
-        if (p.A.IsDestroyed || p.B.IsDestroyed) return;
+        // An exit reaches what is left of both sides, also when a collider was destroyed inside: the
+        // behaviours of a destroyed object are gone, those of an object that lost only its collider are not.
+        bool exit = kind == CallbackKind.TriggerExit;
+        if (!exit && (p.A.IsDestroyed || p.B.IsDestroyed)) return;
         Send(p.A, kind, p.B, null);
-        if (!p.A.IsDestroyed && !p.B.IsDestroyed) Send(p.B, kind, p.A, null);
+        if (exit || !p.A.IsDestroyed && !p.B.IsDestroyed) Send(p.B, kind, p.A, null);
     }
 
     /// <summary>Calls the callback on the active behaviours of the collider's object and, when different, of its rigid body's object.</summary>
@@ -924,8 +911,6 @@ public sealed class PhysicsSystem : WorldSystem, IBroadPhaseFilter
         TriggerExit,
         CollisionEnter,
     }
-
-    private readonly record struct TriggerPair(Collider A, Collider B);
 
     private readonly record struct ContactRecord(Collider A, Collider B, Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity);
 }
