@@ -96,7 +96,7 @@ public sealed class RoutineScheduler
         // Backwards, so the entry swapped into a removed place has been looked at already.
         for (int i = list.Count - 1; i >= 0; i--)
         {
-            if (i >= list.Count || list[i].Name != name) continue;
+            if (list[i].Name != name) continue;
             var r = list[i];
             MarkStopped(r);
             RemoveFromOwner(r);
@@ -193,7 +193,7 @@ public sealed class RoutineScheduler
                 _resuming = i;
                 var body = slots[i].Top;
                 bool moved = body.MoveNext();
-                // Starts and stops while the body ran may have moved or ended this slot: look again.
+                // A start or a stop while the body ran may have grown the slots or ended this routine.
                 if (moved && changes == _changes && body.Current is null) continue;
                 AfterResume(i, moved);
             }
@@ -281,23 +281,25 @@ public sealed class RoutineScheduler
             if (r.Owner.IsDestroyed) { Stop(r); return; }
             var top = r.Top;
             bool moved;
-            if (r.Resumed != ResumeState.None)
+            object? current;
+            try
             {
-                moved = r.Resumed == ResumeState.Yielded;
-                r.Resumed = ResumeState.None;
-            }
-            else
-            {
-                try
+                if (r.Resumed != ResumeState.None)
+                {
+                    moved = r.Resumed == ResumeState.Yielded;
+                    r.Resumed = ResumeState.None;
+                }
+                else
                 {
                     moved = top.MoveNext();
                 }
-                catch (Exception ex)
-                {
-                    _world.Log.Error($"Exception in routine {r.Name ?? top.GetType().Name} of {r.Owner.GetType().Name}", ex);
-                    Stop(r);
-                    return;
-                }
+                current = moved ? top.Current : null;
+            }
+            catch (Exception ex)
+            {
+                _world.Log.Error($"Exception in routine {r.Name ?? top.GetType().Name} of {r.Owner.GetType().Name}", ex);
+                Stop(r);
+                return;
             }
             if (!r.Running) return;
             if (!moved)
@@ -309,7 +311,7 @@ public sealed class RoutineScheduler
             var t = _world.Time;
             long next = t.InFrame ? t.FrameCount + 1 : t.FrameCount;
             r.WaitObject = null;
-            switch (top.Current)
+            switch (current)
             {
                 case null:
                     r.Wait = RoutineWait.NextFrame;

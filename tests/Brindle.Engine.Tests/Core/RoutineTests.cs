@@ -257,15 +257,37 @@ public sealed class RoutineTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_throwing_routine_is_logged_and_ended_and_the_others_go_on_in_the_same_frame()
+    /// <summary>A hand-written routine whose first yield is <paramref name="first"/> and whose next Current throws.</summary>
+    private sealed class BadCurrent(object? first) : IEnumerator
+    {
+        private int _moves;
+
+        public object? Current => _moves == 1 ? first : throw new InvalidOperationException("bad current");
+
+        public bool MoveNext() => ++_moves > 0;
+
+        public void Reset() { }
+    }
+
+    [Theory]
+    [InlineData("body throws")]
+    [InlineData("current throws after a frame")]
+    [InlineData("current throws after a fixed step")]
+    [InlineData("current throws at the end of the frame")]
+    public void A_throwing_routine_is_logged_and_ended_and_the_others_go_on_in_the_same_frame(string how)
     {
         var w = _worlds.Create();
         var t = MakeTimeline(w);
-        var bad = t.StartCoroutine(t.Throwing());
+        var bad = t.StartCoroutine(how switch
+        {
+            "body throws" => t.Throwing(),
+            "current throws after a frame" => new BadCurrent(null),
+            "current throws after a fixed step" => new BadCurrent(new WaitForFixedUpdate()),
+            _ => new BadCurrent(new WaitForEndOfFrame()),
+        });
         t.StartCoroutine(t.Forever("after"));
-        w.Step();
-        w.Step();
+        w.Step(0.02f);
+        w.Step(0.02f);
         Assert.False(bad.IsRunning);
         Assert.True(w.Log.Contains("Exception in routine"));
         // The first mark is the start, which runs to the first yield at once.
