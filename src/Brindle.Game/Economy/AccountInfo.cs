@@ -170,6 +170,7 @@ public sealed partial class AccountInfo : Behaviour
     private void LinkThroughSignIn(string accountId)
     {
         var signIn = PlatformSignIn.Of(World);
+        if (signIn.PlayerId.Length == 0) signIn.PlayerId = "desktop-" + NimbicCoreConfig.Of(World).Device.DeviceUniqueIdentifier;
         if (!signIn.Authenticate(out var problem))
         {
             World.Log.Error("Social Authenticate ERROR// " + problem);
