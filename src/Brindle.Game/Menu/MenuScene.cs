@@ -29,6 +29,8 @@ public static partial class MenuScene
     public static void Build(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        // Back in the menu the player has no match, so the bots it ran for its last room go.
+        world.Services.Get<Bots.IBotHost>()?.RemoveAll();
         BuildStage(world, out var turntable);
         AccountInfo.Of(world);
         new GameObject(world, "NimbicCoreAccountInfo").AddComponent<NimbicCoreAccountInfo>();

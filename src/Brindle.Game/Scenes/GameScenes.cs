@@ -14,14 +14,14 @@ public static class GameScenes
     public static void RegisterAll(SceneRegistry scenes, TemplateRegistry templates) => RegisterAll(scenes, templates, new MatchSceneTimings());
 
     /// <summary>Registers everything, the match's scenes with <paramref name="timings"/>.</summary>
-    public static void RegisterAll(SceneRegistry scenes, TemplateRegistry templates, MatchSceneTimings timings)
+    public static void RegisterAll(SceneRegistry scenes, TemplateRegistry templates, MatchSceneTimings timings, bool standInLevels = false)
     {
         ArgumentNullException.ThrowIfNull(scenes);
         ArgumentNullException.ThrowIfNull(templates);
         scenes.Register(MainMenu, Menu.MenuScene.Build);
         scenes.Register(RenderTest, BuildRenderTest);
         PhysicsSandboxScene.Register(scenes);
-        MatchScenes.Register(scenes, templates, timings);
+        MatchScenes.Register(scenes, templates, timings, standInLevels);
         PlayerTestScene.Register(scenes, templates);
     }
 

@@ -78,6 +78,7 @@ public static class MatchScenes
         var ready = new GameObject(world, "ReadyPanel");
         ready.Transform.Position = new Vector3(0f, 1.5f, 7f);
         ready.AddComponent<GameUI>();
+        new GameObject(world, "BotFiller").AddComponent<Bots.RoomBotFiller>();
         LevelKit.Managers(world, GameConstants.GameLevels.Level_1_Room, null, new RoundTimes(t.RoomWait, t.RoomCountIn, t.Finish), StageSpawns);
     }
 
