@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brindle.Engine.Core;
 using Brindle.Engine.Physics;
-using Brindle.Game.Economy;
 using Brindle.Game.Match;
 using Brindle.Game.Match.Network;
 using Brindle.Game.Minigames;
@@ -39,6 +38,9 @@ public sealed class WinnerRoomTests
 {
     private const float Dt = LevelRig.Dt;
 
+    /// <summary>What the account logs when it is asked for the winner's level reward.</summary>
+    private static readonly string WinnerReward = "CurrentLevel :" + ModWinner.WinnerRewardLevel;
+
     /// <summary>Puts <paramref name="count"/> clients in a level, eliminates the ones named, and sends everyone to the winner room as the last level does.</summary>
     private static LevelRig EnterWinnerRoom(int count, float winnerLeave, params int[] eliminated)
     {
@@ -66,14 +68,14 @@ public sealed class WinnerRoomTests
             var me = LevelRig.Body(w);
             Assert.False(me.m_PlayerMovementController!.Enabled);
             Assert.True(me.GetComponent<Rigidbody>()!.IsKinematic);
-            Assert.Single(AccountInfo.Of(w).LevelRewards, l => l == ModWinner.WinnerRewardLevel);
+            Assert.Equal(1, w.Log.Count(WinnerReward));
         }
-        Assert.DoesNotContain(ModWinner.WinnerRewardLevel, AccountInfo.Of(c).LevelRewards);
+        Assert.Equal(0, c.Log.Count(WinnerReward));
 
         rig.Net.RunUntil(() => rig.Clients.All(w => MatchRig.Scene(w) == MatchScenes.MainMenu), 3f, Dt);
         rig.Net.Run(0.5f, Dt);
         Assert.All(rig.Clients, w => Assert.False(NetRig.Session(w).IsConnected));
-        Assert.All(new[] { a, b }, w => Assert.Single(AccountInfo.Of(w).LevelRewards, l => l == ModWinner.WinnerRewardLevel));
+        Assert.All(new[] { a, b }, w => Assert.Equal(1, w.Log.Count(WinnerReward)));
     }
 
     [Fact]
