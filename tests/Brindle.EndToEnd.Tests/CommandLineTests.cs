@@ -58,6 +58,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "--server", "localhost", "--headless" }, 2, "--server takes HOST:PORT")]
     [InlineData(new[] { "--server", "localhost:99999", "--headless" }, 2, "--server takes HOST:PORT")]
     [InlineData(new[] { "--backend", "ftp://x", "--headless" }, 2, "--backend takes an http or https URL")]
+    [InlineData(new[] { "--seed", "1.5", "--headless" }, 2, "--seed takes a whole number")]
     public void Mistakes_on_the_command_line_end_with_code_2_and_say_what_is_wrong(string[] args, int code, string message)
     {
         var stdout = new StringWriter();

@@ -75,6 +75,7 @@ public static class GameApp
             Scenes = scenes,
             Templates = templates,
             Headless = options.Headless,
+            Seed = options.Seed,
         });
         world.Log.AddSink(e => stderr.WriteLine($"[{WorldLog.LevelName(e.Level)}] {e.Text}"));
         if (options.LogFile is not null)
@@ -160,7 +161,7 @@ public static class GameApp
     {
         if (options.Bots <= 0) return null;
         var brains = GameBots.CreateBrains();
-        var clients = BotFactory.Create(options.Bots, options.Scene, dataFolder, scenes, templates, brains, services.Configure, Environment.TickCount);
+        var clients = BotFactory.Create(options.Bots, options.Scene, dataFolder, scenes, templates, brains, services.Configure, options.Seed ?? Environment.TickCount);
         var runner = new BotRunner(clients);
         runner.Start();
         log.Info($"{options.Bots} bots started in {options.Scene}");

@@ -19,6 +19,7 @@ public sealed class GameOptions
           --backend URL       use the back-end there instead of the embedded one
           --bots N            add N bot players (headless clients in this process) to the game
           --phase-scale F     play every phase of a match F times as long (0.05 to 1; default 1)
+          --seed N            seed the game's and the bots' random draws (the levels a test room draws, the bots' choices)
           --stand-in-levels   matches visit stand-in levels that end by themselves (tests of the match's flow)
           --list-scenes       print the scene names and exit
           --help              print this text and exit
@@ -51,6 +52,9 @@ public sealed class GameOptions
 
     /// <summary>Factor on every phase length of a match (short runs for tests).</summary>
     public float PhaseScale { get; private set; } = 1f;
+
+    /// <summary>The seed of the random draws from --seed; null: a new one each run.</summary>
+    public int? Seed { get; private set; }
 
     /// <summary>Every mini-game scene is a stand-in level.</summary>
     public bool StandInLevels { get; private set; }
@@ -104,6 +108,7 @@ public sealed class GameOptions
                 case "--server":
                 case "--backend":
                 case "--bots":
+                case "--seed":
                 case "--phase-scale":
                     string? value = inline;
                     if (value is null)
@@ -187,6 +192,14 @@ public sealed class GameOptions
                     return false;
                 }
                 Bots = bots;
+                break;
+            case "--seed":
+                if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                {
+                    error = $"--seed takes a whole number, not \"{value}\"";
+                    return false;
+                }
+                Seed = seed;
                 break;
             case "--phase-scale":
                 if (!float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float scale) || scale is not (>= 0.05f and <= 1f))

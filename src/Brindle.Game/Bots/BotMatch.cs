@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using Brindle.Engine.Core;
+using Brindle.Engine.Mathematics;
+using Brindle.Game.Match;
+using Brindle.Game.Match.Network;
+using Brindle.Game.Scenes;
+using Brindle.Realtime;
+using Brindle.Realtime.Transport;
+
+namespace Brindle.Game.Bots;
+
+/// <summary>
+/// A whole match played by bots alone, the load tool's match: <see cref="Count"/> bot clients on a room server
+/// over UDP, the first of which starts the room level alone and so makes the test room (drawing its levels with
+/// its seeded random draws) and is its master; the others join. Steps every bot on the calling thread at 60
+/// frames a second of real time until every bot is back in the main menu, and records the scenes each bot went
+/// through and each elimination ("Eliminated NAME in LEVEL" in the bot's log).
+/// </summary>
+public sealed class BotMatch : IDisposable
+{
+    public const float FrameSeconds = 1f / 60f;
+
+    private readonly List<BotClient> _bots = new();
+    private readonly List<(string Name, string Level)> _eliminations = new();
+    private readonly Dictionary<BotClient, List<string>> _scenes = new();
+    private readonly string _folder;
+
+    /// <param name="host">The room server's address.</param>
+    /// <param name="port">The room server's UDP port.</param>
+    /// <param name="timings">The match's phase lengths.</param>
+    /// <param name="seed">Seeds every bot's draws; the first bot's decide the level list.</param>
+    /// <param name="dataFolder">Where the bots keep their preferences.</param>
+    /// <param name="count">Bots in the match, the master included.</param>
+    public BotMatch(string host, int port, MatchSceneTimings timings, int seed, string dataFolder, int count = 10)
+    {
+        ArgumentNullException.ThrowIfNull(timings);
+        Count = count;
+        Seed = seed;
+        _folder = dataFolder;
+        Scenes = new SceneRegistry();
+        Templates = new TemplateRegistry();
+        GameScenes.RegisterAll(Scenes, Templates, timings);
+        Brains = GameBots.CreateBrains();
+        Host = host;
+        Port = port;
+    }
+
+    public int Count { get; }
+
+    public int Seed { get; }
+
+    public string Host { get; }
+
+    public int Port { get; }
+
+    public SceneRegistry Scenes { get; }
+
+    public TemplateRegistry Templates { get; }
+
+    public BotBrains Brains { get; }
+
+    public IReadOnlyList<BotClient> Bots => _bots;
+
+    /// <summary>The level IDs the master drew ("lP"), once the room exists.</summary>
+    public byte[] Levels { get; private set; } = [];
+
+    /// <summary>Every elimination: the player's name and the level it happened in.</summary>
+    public IReadOnlyList<(string Name, string Level)> Eliminations
+    {
+        get
+        {
+            lock (_eliminations) return _eliminations.ToArray();
+        }
+    }
+
+    /// <summary>The scenes each bot went through, in order, each once per visit.</summary>
+    public IReadOnlyList<string> ScenesOf(BotClient bot) => _scenes[bot];
+
+    /// <summary>Plays the match; false when it did not end within <paramref name="maxSeconds"/> of real time.</summary>
+    public bool Play(float maxSeconds, CancellationToken cancel = default)
+    {
+        Add(1);
+        if (!Run(() => InRoom(_bots[0]), 20f, cancel)) return false;
+        using (_bots[0].World.Enter()) Levels = GameNetwork.CurrentRoom.GetAllLevel();
+        for (int i = 2; i <= Count; i++) Add(i);
+        return Run(() => _bots.All(b => b.World.ActiveScene.Name == MatchScenes.MainMenu && !NetworkSession.Of(b.World).IsConnected), maxSeconds, cancel);
+    }
+
+    private static bool InRoom(BotClient bot) => NetworkSession.Of(bot.World).InRoom;
+
+    private void Add(int number)
+    {
+        var world = new World(new WorldOptions
+        {
+            Name = "bot" + number,
+            DataFolder = Path.Combine(_folder, "bot" + number),
+            Scenes = Scenes,
+            Templates = Templates,
+            Seed = Seed * 100 + number,
+            Headless = true,
+        });
+        var bot = new BotClient(world, Brains, number, new Rng(Seed * 7919 + number));
+        using (world.Enter()) Economy.AccountInfo.Of(world).loginOnStart = false;
+        world.Log.AddSink(e =>
+        {
+            if (!e.Text.StartsWith("Eliminated ", StringComparison.Ordinal)) return;
+            lock (_eliminations) _eliminations.Add((bot.NickName, world.ActiveScene.Name));
+        });
+        NetworkSession.Of(world).Settings = new NetworkConnectionSettings
+        {
+            Client = new ClientSettings { AppId = "brindle", AppVersion = GameHost.GameServices.MiniGameVersion, Region = "usw" },
+            TransportFactory = () => new UdpClientTransport(Host, Port),
+        };
+        world.LoadSceneImmediate(MatchScenes.RoomLevel);
+        _bots.Add(bot);
+        _scenes[bot] = new List<string>();
+    }
+
+    private bool Run(Func<bool> until, float maxSeconds, CancellationToken cancel)
+    {
+        var clock = Stopwatch.StartNew();
+        long frame = 0;
+        while (!until())
+        {
+            if (clock.Elapsed.TotalSeconds > maxSeconds || cancel.IsCancellationRequested) return false;
+            foreach (var bot in _bots)
+            {
+                bot.Step(FrameSeconds);
+                var seen = _scenes[bot];
+                string scene = bot.World.ActiveScene.Name;
+                if (seen.Count == 0 || seen[^1] != scene) seen.Add(scene);
+            }
+            frame++;
+            var wait = TimeSpan.FromSeconds(frame * FrameSeconds) - clock.Elapsed;
+            if (wait > TimeSpan.Zero) cancel.WaitHandle.WaitOne(wait);
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var bot in _bots) bot.Dispose();
+        _bots.Clear();
+    }
+}
