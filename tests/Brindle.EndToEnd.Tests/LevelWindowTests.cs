@@ -36,9 +36,18 @@ public sealed class LevelWindowTests(ITestOutputHelper output) : IDisposable
     {
         using var display = VirtualDisplay.Open();
         using var server = new RoomServerProcess();
-        // The count-in is 5 s; the picture is taken a few seconds into play.
-        var image = Screenshots.Take(output, display, _folder, scene, 560, "--bots", "4",
-            "--server", "127.0.0.1:" + server.Port, "--backend", "http://127.0.0.1:9/");
+        var backend = Brindle.Backend.BackendHost.StartAsync(new Brindle.Backend.BackendOptions { DatabasePath = Path.Combine(_folder, scene + ".db") }).GetAwaiter().GetResult();
+        PngImage image;
+        try
+        {
+            // The count-in is 5 s; the picture is taken a few seconds into play.
+            image = Screenshots.Take(output, display, _folder, scene, 560, "--bots", "4",
+                "--server", "127.0.0.1:" + server.Port, "--backend", backend.BaseUrl.ToString());
+        }
+        finally
+        {
+            backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
 
         var (colours, largest) = image.ColourSpread();
         int area = image.Width * image.Height;

@@ -27,7 +27,7 @@ public sealed class FigureGameBrain : BotBrain
     public override void Begin(BotClient bot)
     {
         _reaction = bot.Rng.Range(0.2f, 0.6f);
-        _home = new Vector3(bot.Rng.Range(-8f, 8f), 0f, bot.Rng.Range(-10f, 10f));
+        _home = new Vector3(bot.Rng.Range(-9f, 9f), 0f, bot.Rng.Range(-6f, 8f));
         _seen = null;
     }
 
@@ -59,8 +59,11 @@ public sealed class FigureGameBrain : BotBrain
         var gap = figure.Transform.Find(FigureGameLevelScene.GapMarker);
         if (gap is not null)
         {
-            float z = Math.Clamp(gap.Position.Z + _gapError, -FigureGameLevelScene.ArenaHalfZ + 1f, FigureGameLevelScene.ArenaHalfZ - 1f);
-            BotMoves.Walk(bot, body, new Vector3(at.X, 0f, z), reach: 0.3f, sprint: true);
+            // Along the wall to its gap: across the figure's way of travel.
+            var across = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, figure.Transform.Right));
+            var spot = at + across * (Vector3.Dot(gap.Position - at, across) + _gapError);
+            float half = FigureGameLevelScene.ArenaHalfX - 1f;
+            BotMoves.Walk(bot, body, new Vector3(Math.Clamp(spot.X, -half, half), 0f, at.Z), reach: 0.3f, sprint: true);
             return;
         }
         bot.Controls.SetMove(Vector2.Zero);
@@ -73,7 +76,7 @@ public sealed class FigureGameBrain : BotBrain
         if ((_wander -= dt) <= 0f)
         {
             _wander = bot.Rng.Range(1.5f, 4f);
-            _home = new Vector3(Math.Clamp(_home.X + bot.Rng.Range(-3f, 3f), -9f, 9f), 0f, Math.Clamp(_home.Z + bot.Rng.Range(-3f, 3f), -11f, 11f));
+            _home = new Vector3(Math.Clamp(_home.X + bot.Rng.Range(-3f, 3f), -11f, 11f), 0f, Math.Clamp(_home.Z + bot.Rng.Range(-3f, 3f), -8f, 10f));
         }
         BotMoves.Walk(bot, body, _home, pace: 0.5f, reach: 0.8f);
     }

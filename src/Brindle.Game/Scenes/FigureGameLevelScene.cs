@@ -11,23 +11,26 @@ using Brindle.Game.Minigames;
 namespace Brindle.Game.Scenes;
 
 /// <summary>
-/// The moving-figures level "Level_4_FigureGame_2": a neon arena floating in the night, 36 m along X by 30 m along
-/// Z, its east and west edges open over the void. Figures come in from beyond either edge and sweep across along
-/// X: a low bar to jump over, or a tall wall with a gap to run for. Whoever is pushed off the edge falls into the
-/// kill zone below. Lengths in metres.
+/// The moving-figures level "Level_4_FigureGame_2": a neon arena floating in the night, 30 m across (X) by 36 m
+/// long (Z), its north and south ends open over the void. Figures come in from the far north, in sight of the
+/// players, and sweep the arena southwards: a low bar to jump over, or a tall wall with a gap to run for. Whoever
+/// is pushed off the south end falls into the kill zone below. Lengths in metres.
 /// </summary>
 public static class FigureGameLevelScene
 {
     public const string SceneName = nameof(GameConstants.GameLevels.Level_4_FigureGame_2);
 
-    public const float ArenaHalfX = 18f;
-    public const float ArenaHalfZ = 15f;
+    public const float ArenaHalfX = 15f;
+    public const float ArenaHalfZ = 18f;
 
-    /// <summary>How far outside the arena a figure starts.</summary>
-    public const float SpawnX = 45f;
+    /// <summary>How far north of the arena's middle a figure starts.</summary>
+    public const float SpawnZ = 45f;
 
-    /// <summary>Length of a figure across the arena (along Z).</summary>
-    public const float FigureLength = 32f;
+    /// <summary>How far to either side of the middle the two spawn points stand, shifting the walls' gaps.</summary>
+    public const float SpawnOffsetX = 3f;
+
+    /// <summary>Length of a figure across the arena (its local Z, world X once turned to travel south).</summary>
+    public const float FigureLength = 38f;
 
     /// <summary>Height of the bar to jump over: well under a jump's 1.5 m.</summary>
     public const float BarHeight = 0.7f;
@@ -67,18 +70,19 @@ public static class FigureGameLevelScene
     public static void Build(World world, MatchSceneTimings timings)
     {
         ArgumentNullException.ThrowIfNull(timings);
-        LevelKit.MainCamera(world, new Vector3(0f, 16f, -30f), new Vector3(0f, 0f, 2f));
+        LevelKit.MainCamera(world, new Vector3(0f, 14f, -30f), new Vector3(0f, 0f, 8f));
         LevelKit.PlayerCamera(world, sensitivity: 2f);
         LevelKit.Lighting(world, Look);
         Arena(world);
 
         var modeObject = LevelKit.ModeObject(world, "Mode_FigureGame");
         var music = LevelProps.Music(modeObject, Music());
-        var board = LevelProps.Board(world, "TimerBoard", new Vector3(0f, 6f, ArenaHalfZ + 4f), 0f, 6f, 2.2f, 140f, new Color(0.4f, 1f, 1f), post: true);
+        var board = LevelProps.Board(world, "TimerBoard", new Vector3(-ArenaHalfX - 3f, 6f, 4f), 0f, 6f, 2.2f, 140f, new Color(0.4f, 1f, 1f), post: true);
+        // A figure travels along its spawn's local X: turned by 90 degrees, that is southwards.
         var spawns = new[]
         {
-            Spawn(world, "FigureSpawnWest", new Vector3(-SpawnX, 0f, 0f), 0f),
-            Spawn(world, "FigureSpawnEast", new Vector3(SpawnX, 0f, 0f), 180f),
+            Spawn(world, "FigureSpawnWest", new Vector3(-SpawnOffsetX, 0f, SpawnZ), 90f),
+            Spawn(world, "FigureSpawnEast", new Vector3(SpawnOffsetX, 0f, SpawnZ), 90f),
         };
         var mode = modeObject.AddComponent<Mode_FigureGame>(m =>
         {
@@ -91,7 +95,7 @@ public static class FigureGameLevelScene
         modeObject.AddComponent<TimerLabel>(t => t.Label = board);
         LevelKit.KillVolume(world, new Vector3(0f, -9f, 0f), new Vector3(200f, 4f, 120f));
         LevelKit.Managers(world, GameConstants.GameLevels.Level_4_FigureGame_2, mode, RoundTimes.Level(timings, timings.PlayOf(SceneName, PlaySeconds)),
-            SpawnLayout.Rows(new Vector3(0f, 0.1f, -4f), spacing: 3f, rowSpacing: 6f));
+            SpawnLayout.Rows(new Vector3(0f, 0.1f, -2f), spacing: 3.5f, rowSpacing: 5f));
     }
 
     /// <summary>Night over the void: deep indigo sky and fog, a cool moon and soft ambient light.</summary>
@@ -109,37 +113,34 @@ public static class FigureGameLevelScene
     private static void Arena(World world)
     {
         LevelKit.Floor(world, Vector3.Zero, 2f * ArenaHalfX, 2f * ArenaHalfZ, new Color(0.3f, 0.24f, 0.5f), "Arena");
-        // A glowing grid on the floor, the open edges lit in warning red.
+        // A glowing grid on the floor, the open ends lit in warning red.
         var line = new Color(0.25f, 0.95f, 1f);
         for (int i = -3; i <= 3; i++)
         {
-            Glow(world, "GridX" + i, new Vector3(i * 5f, 0.015f, 0f), new Vector3(0.08f, 0.02f, 2f * ArenaHalfZ), line);
-            if (Math.Abs(i) <= 2) Glow(world, "GridZ" + i, new Vector3(0f, 0.015f, i * 5f), new Vector3(2f * ArenaHalfX, 0.02f, 0.08f), line);
+            Glow(world, "GridZ" + i, new Vector3(0f, 0.015f, i * 5f), new Vector3(2f * ArenaHalfX, 0.02f, 0.08f), line);
+            if (Math.Abs(i) <= 2) Glow(world, "GridX" + i, new Vector3(i * 5f, 0.015f, 0f), new Vector3(0.08f, 0.02f, 2f * ArenaHalfZ), line);
         }
-        Glow(world, "EdgeEast", new Vector3(ArenaHalfX - 0.2f, 0.02f, 0f), new Vector3(0.4f, 0.03f, 2f * ArenaHalfZ), Danger);
-        Glow(world, "EdgeWest", new Vector3(-ArenaHalfX + 0.2f, 0.02f, 0f), new Vector3(0.4f, 0.03f, 2f * ArenaHalfZ), Danger);
-        // Rails along the closed sides; the figure runs start on lit piers beyond the open edges.
+        Glow(world, "EdgeNorth", new Vector3(0f, 0.02f, ArenaHalfZ - 0.2f), new Vector3(2f * ArenaHalfX, 0.03f, 0.4f), Danger);
+        Glow(world, "EdgeSouth", new Vector3(0f, 0.02f, -ArenaHalfZ + 0.2f), new Vector3(2f * ArenaHalfX, 0.03f, 0.4f), Danger);
+        // Rails along the closed sides; the figures' run starts on a lit pier beyond the north end.
         var rail = new Color(0.85f, 0.85f, 0.95f);
-        LevelKit.Block(world, "RailNorth", new Vector3(0f, 0.6f, ArenaHalfZ + 0.25f), new Vector3(2f * ArenaHalfX, 1.2f, 0.5f), rail);
-        LevelKit.Block(world, "RailSouth", new Vector3(0f, 0.6f, -ArenaHalfZ - 0.25f), new Vector3(2f * ArenaHalfX, 1.2f, 0.5f), rail);
-        foreach (float side in new[] { -1f, 1f })
+        LevelKit.Block(world, "RailEast", new Vector3(ArenaHalfX + 0.25f, 0.6f, 0f), new Vector3(0.5f, 1.2f, 2f * ArenaHalfZ), rail);
+        LevelKit.Block(world, "RailWest", new Vector3(-ArenaHalfX - 0.25f, 0.6f, 0f), new Vector3(0.5f, 1.2f, 2f * ArenaHalfZ), rail);
+        LevelKit.Shape(world, "PierNorth", Mesh.Box, new Vector3(0f, -0.6f, (SpawnZ + ArenaHalfZ) / 2f + 2f), new Vector3(2f * ArenaHalfX + 2f, 0.4f, SpawnZ - ArenaHalfZ), new Color(0.16f, 0.12f, 0.3f));
+        for (int i = 0; i < 5; i++)
         {
-            float x = side * (SpawnX + ArenaHalfX) / 2f + side * 2f;
-            LevelKit.Shape(world, side < 0 ? "PierWest" : "PierEast", Mesh.Box, new Vector3(x, -0.6f, 0f), new Vector3(SpawnX - ArenaHalfX, 0.4f, 2f * ArenaHalfZ + 2f), new Color(0.16f, 0.12f, 0.3f));
-            for (int i = 0; i < 4; i++)
+            foreach (float side in new[] { -1f, 1f })
             {
-                var pylon = new Vector3(side * (ArenaHalfX + 2f + i * 8f), 0f, ArenaHalfZ + 3f);
+                var pylon = new Vector3(side * (ArenaHalfX + 3f), 0f, -ArenaHalfZ + 4f + i * 9f);
                 LevelKit.Shape(world, "Pylon" + side + i, Mesh.Cylinder, pylon + new Vector3(0f, 3f, 0f), new Vector3(0.5f, 3f, 0.5f), new Color(0.2f, 0.15f, 0.35f));
-                Glow(world, "PylonLight" + side + i, pylon + new Vector3(0f, 6.4f, 0f), new Vector3(0.9f), i % 2 == 0 ? Danger : line, Mesh.Sphere);
-                LevelKit.Shape(world, "PylonS" + side + i, Mesh.Cylinder, pylon + new Vector3(0f, 3f, -2f * ArenaHalfZ - 6f), new Vector3(0.5f, 3f, 0.5f), new Color(0.2f, 0.15f, 0.35f));
-                Glow(world, "PylonLightS" + side + i, pylon + new Vector3(0f, 6.4f, -2f * ArenaHalfZ - 6f), new Vector3(0.9f), i % 2 == 0 ? line : Danger, Mesh.Sphere);
+                Glow(world, "PylonLight" + side + i, pylon + new Vector3(0f, 6.4f, 0f), new Vector3(0.9f), (i + (side > 0 ? 1 : 0)) % 2 == 0 ? Danger : line, Mesh.Sphere);
             }
         }
-        // Far shapes in the night: floating figures that frame the arena.
-        LevelKit.Shape(world, "FarStar", Mesh.Star, new Vector3(-30f, 14f, 45f), new Vector3(12f), new Color(0.9f, 0.3f, 0.9f));
-        LevelKit.Shape(world, "FarCircle", Mesh.Circle, new Vector3(28f, 16f, 50f), new Vector3(14f), new Color(0.3f, 0.8f, 1f));
-        LevelKit.Shape(world, "FarTriangle", Mesh.Triangle, new Vector3(0f, 22f, 60f), new Vector3(16f), new Color(1f, 0.6f, 0.2f));
-        LevelKit.Shape(world, "StartPad", Mesh.Box, new Vector3(0f, 0.012f, -4f), new Vector3(16f, 0.02f, 10f), new Color(0.45f, 0.35f, 0.7f));
+        // Far shapes in the night: floating figures that frame the figures' road.
+        LevelKit.Shape(world, "FarStar", Mesh.Star, new Vector3(-32f, 14f, 55f), new Vector3(12f), new Color(0.9f, 0.3f, 0.9f));
+        LevelKit.Shape(world, "FarCircle", Mesh.Circle, new Vector3(32f, 16f, 60f), new Vector3(14f), new Color(0.3f, 0.8f, 1f));
+        LevelKit.Shape(world, "FarTriangle", Mesh.Triangle, new Vector3(0f, 24f, 75f), new Vector3(16f), new Color(1f, 0.6f, 0.2f));
+        LevelKit.Shape(world, "StartPad", Mesh.Box, new Vector3(0f, 0.012f, 0.5f), new Vector3(18f, 0.02f, 9f), new Color(0.45f, 0.35f, 0.7f));
     }
 
     private static GameObject Glow(World world, string name, Vector3 position, Vector3 scale, Color color, Mesh? mesh = null)
