@@ -83,6 +83,23 @@ public abstract class BasePass
     /// <summary>Sets the stretch and the timer for a mover time within one loop (0 ≤ <paramref name="time"/> &lt; loop time).</summary>
     protected abstract void Place(float time);
 
+    /// <summary>
+    /// Takes the stretch p(i−1) → p(i) of the first i with S(i) &gt; <paramref name="time"/> (strictly, so the end of a
+    /// stretch is the start of the next) and sets the timer on it; false when <paramref name="time"/> lies beyond S(n−1).
+    /// </summary>
+    protected bool PlaceOnOpenStretches(float time)
+    {
+        for (int i = 1; i < Count; i++)
+        {
+            if (SumBefore(i) <= time) continue;
+            SetStretch(i - 1, i, i - 1);
+            _targetIndex = i;
+            _timer = time - SumBefore(i - 1);
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>Advances by <paramref name="delta"/> seconds of mover time and moves the object.</summary>
     public virtual void UpdateTimer(float delta)
     {

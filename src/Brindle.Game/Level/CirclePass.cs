@@ -5,16 +5,8 @@ public sealed class CirclePass(PointsOnTime[] points, BaseImpact impact) : BaseP
 {
     protected override void Place(float time)
     {
-        for (int i = 0; i < Count; i++)
-        {
-            if (SumBefore(i) > time)
-            {
-                SetStretch(i - 1, i, i - 1);
-                _targetIndex = i;
-                _timer = time - SumBefore(i - 1);
-                return;
-            }
-        }
+        if (PlaceOnOpenStretches(time)) return;
+        // On the closing stretch, from the last point back to the first.
         SetStretch(Count - 1, 0, Count - 1);
         _targetIndex = 0;
         _timer = time - SumBefore(Count - 1);

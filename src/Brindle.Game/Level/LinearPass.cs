@@ -7,16 +7,7 @@ public sealed class LinearPass(PointsOnTime[] points, BaseImpact impact) : BaseP
 
     protected override void Place(float time)
     {
-        for (int i = 1; i < Count; i++)
-        {
-            if (SumBefore(i) > time)
-            {
-                SetStretch(i - 1, i, i - 1);
-                _targetIndex = i;
-                _timer = time - SumBefore(i - 1);
-                return;
-            }
-        }
+        if (PlaceOnOpenStretches(time)) return;
         MoveToStart();
         _timer = 0f;
     }
