@@ -13,7 +13,7 @@ namespace Brindle.Game.Bots;
 public sealed class RunBrain : BotBrain
 {
     /// <summary>Chance that a crossing or a jump is misjudged.</summary>
-    public float MistakeChance = 0.12f;
+    public float MistakeChance = 0.16f;
 
     private readonly BotMoves.Button _jump = new("buttonSouth");
     private readonly List<BotMoves.ArmWatch> _sweepers = new();

@@ -47,7 +47,7 @@ public static class FigureParkourLevelScene
     /// <summary>Seconds the sweeper takes for a whole turn.</summary>
     public const float SweeperTurnSeconds = 9f;
 
-    public const float PlaySeconds = 70f;
+    public const float PlaySeconds = 60f;
 
     /// <summary>The figures as corner angles (degrees clockwise from north) in the order they are walked; 0 is the tower.</summary>
     public static readonly IReadOnlyList<(string Name, float[] Angles)> Figures =

@@ -54,7 +54,7 @@ public static class RunLevelScene
 
     public const float FinishEndZ = 88f;
 
-    public const float PlaySeconds = 60f;
+    public const float PlaySeconds = 45f;
 
     private static readonly Color Danger = new(0.95f, 0.2f, 0.15f);
 
