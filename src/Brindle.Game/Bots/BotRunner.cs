@@ -4,7 +4,8 @@ namespace Brindle.Game.Bots;
 
 /// <summary>
 /// Runs bots on a thread of their own at a steady frame rate (each bot's World is only ever stepped by
-/// that thread). Dispose stops the thread and disposes the bots.
+/// that thread). Start and Dispose from one thread (the game's main thread): Dispose stops the thread,
+/// then disposes the bots, whose clients leave the room; a runner never started only disposes them.
 /// </summary>
 public sealed class BotRunner : IDisposable
 {
@@ -12,6 +13,8 @@ public sealed class BotRunner : IDisposable
     private readonly Thread _thread;
     private readonly CancellationTokenSource _stop = new();
     private readonly double _frameSeconds;
+    private bool _started;
+    private bool _disposed;
 
     public BotRunner(IEnumerable<BotClient> bots, int framesPerSecond = 60)
     {
@@ -22,7 +25,13 @@ public sealed class BotRunner : IDisposable
 
     public IReadOnlyList<BotClient> Bots => _bots;
 
-    public void Start() => _thread.Start();
+    /// <summary>Starts the thread; again, or after Dispose, does nothing.</summary>
+    public void Start()
+    {
+        if (_started || _disposed) return;
+        _started = true;
+        _thread.Start();
+    }
 
     private void Run()
     {
@@ -40,6 +49,8 @@ public sealed class BotRunner : IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         _stop.Cancel();
         if (_thread.IsAlive) _thread.Join();
         foreach (var bot in _bots) bot.Dispose();
