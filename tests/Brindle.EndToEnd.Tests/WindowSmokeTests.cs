@@ -13,11 +13,11 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         catch (IOException) { }
     }
 
-    [WindowFact]
+    [WindowFact(PressesKeys = true)]
     public void The_main_menu_opens_and_its_screenshot_shows_the_scene_and_the_menu()
     {
         using var display = VirtualDisplay.Open();
-        var image = Screenshots.Take(output, display, _folder, "MainMenu", 30);
+        var image = Screenshots.Take(output, display, _folder, "MainMenu", []);
         Assert.Equal((1280, 720), (image.Width, image.Height));
         var (distinct, largest) = image.ColourSpread();
         int reddish = image.Count(static (r, g, b) => r > 140 && g < 90 && b < 130);
@@ -37,7 +37,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
     public void The_render_test_scene_draws_without_errors()
     {
         using var display = VirtualDisplay.Open();
-        var image = Screenshots.Take(output, display, _folder, "RenderTest", 40);
+        var image = Screenshots.LastFrame(output, display, _folder, "RenderTest", 40);
         var distinct = new HashSet<uint>();
         for (int y = 0; y < image.Height; y += 4)
             for (int x = 0; x < image.Width; x += 4) distinct.Add(image.PixelAt(x, y));
@@ -60,22 +60,11 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         var data = Path.Combine(_folder, "data");
         var start = Directory.CreateDirectory(Path.Combine(_folder, "started-here")).FullName;
         using var game = new RunningGame(["--scene", "MainMenu", "--data", data], display.Name, start);
-        Assert.True(game.WaitFor("Window opened", TimeSpan.FromSeconds(60)), game.Stderr);
-
-        // A press and release that both land before the frame loop polls (audio start-up can take a while)
-        // read as no press at all, so press again until the game answers.
-        bool saved = false;
-        for (int attempt = 0; attempt < 10 && !saved; attempt++)
-        {
-            FakeKeyboard.Tap(display.Name, FakeKeyboard.F12);
-            saved = game.WaitFor("Screenshot saved to", TimeSpan.FromSeconds(3));
-        }
+        game.WaitForLine("Window opened", "the window");
+        var (path, _) = game.Screenshot(display.Name);
         output.WriteLine(game.Stderr);
-        Assert.True(saved, "no screenshot was logged after pressing F12");
 
         var folder = Path.Combine(data, "screenshots");
-        var line = game.Stderr.Split('\n').First(l => l.Contains("Screenshot saved to"));
-        var path = line[(line.IndexOf("Screenshot saved to ", StringComparison.Ordinal) + "Screenshot saved to ".Length)..].Trim();
         Assert.Equal(Path.GetFullPath(folder), Path.GetDirectoryName(path));
         var image = PngImage.Load(path);
         Assert.Equal(1280, image.Width);

@@ -153,6 +153,16 @@ public static class PlayerTestScene
     {
         public bool FirstPerson;
         private bool _spawned;
+        private int _bodies;
+
+        /// <summary>Says when a body comes or goes, local or another game's, so one can tell when everyone is there.</summary>
+        public override void Update()
+        {
+            int bodies = World.FindObjectsOfType<PlayerSetup>().Length;
+            if (bodies == _bodies) return;
+            _bodies = bodies;
+            World.Log.Info($"PlayerTest: {bodies} bodies in the scene");
+        }
 
         public override void Start()
         {
