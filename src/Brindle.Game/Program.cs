@@ -9,7 +9,7 @@ internal static class Program
     {
         using var signals = new ShutdownSignals(line => Console.Error.WriteLine($"[info] {line}"));
         int code = GameApp.Run(args, Console.Out, Console.Error, signals.Token);
-        if (args.Contains("--report-assemblies")) ReportAssemblies();
+        if (GameOptions.TryParse(args, out var options, out _) && options.ReportAssemblies) ReportAssemblies();
         return code;
     }
 

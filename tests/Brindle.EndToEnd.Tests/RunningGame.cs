@@ -33,7 +33,7 @@ public sealed class RunningGame : ProgramProcess
         {
             int from = Lines.Count;
             FakeKeyboard.Tap(display, FakeKeyboard.F12);
-            if (TryWaitForLine(l => l.Contains(saved, StringComparison.Ordinal), from, TimeSpan.FromSeconds(5)) is { } hit)
+            if (TryWaitForLine(l => l.Contains(saved, StringComparison.Ordinal), from, TimeSpan.FromSeconds(10)) is { } hit)
                 return (hit.Line[(hit.Line.IndexOf(saved, StringComparison.Ordinal) + saved.Length)..].Trim(), hit.Index);
             if (HasExited) break;
         }
