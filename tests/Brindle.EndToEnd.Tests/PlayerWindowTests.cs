@@ -44,11 +44,11 @@ public sealed class PlayerWindowTests(ITestOutputHelper output) : IDisposable
         string at = "127.0.0.1:" + server.Port;
         using var display = VirtualDisplay.Open();
 
-        var third = Shoot("PlayerTest", "third", display, "PlayerTest: 1 bodies", "--server", at);
+        var third = Shoot("PlayerTest", "third", display, "PlayerTest: 1 bodies with their models", "--server", at);
         Assert.True(third.Teal > 8000, "the body is not in view");
         Assert.True(third.Grass > 100_000, "the floor is not in view");
 
-        var first = Shoot("PlayerTestFPS", "first", display, "PlayerTest: 1 bodies", "--server", at);
+        var first = Shoot("PlayerTestFPS", "first", display, "PlayerTest: 1 bodies with their models", "--server", at);
         Assert.True(first.Teal < third.Teal / 4, "the own body fills the first-person view");
         Assert.True(first.Metal > third.Metal, "the metal plate ahead is not nearer in first person");
     }
@@ -62,7 +62,7 @@ public sealed class PlayerWindowTests(ITestOutputHelper output) : IDisposable
         using var first = new RunningGame(["--scene", "PlayerTest", "--server", at, "--data", Path.Combine(_folder, "data-a")], display.Name, _folder);
         first.WaitForLine("PlayerTest: local body created for actor 1", "the first game's body");
 
-        var two = Shoot("PlayerTest", "two", display, "PlayerTest: 2 bodies", "--server", at);
+        var two = Shoot("PlayerTest", "two", display, "PlayerTest: 2 bodies with their models", "--server", at);
         Assert.True(two.Pink > 5000, "the own body (skin 2) is not in view");
         Assert.True(two.Teal > 1000, "the other player's body (skin 1) is not in view");
     }

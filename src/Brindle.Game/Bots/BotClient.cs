@@ -28,6 +28,9 @@ public sealed class BotClient : IDisposable
         world.LocalPreferences.SetInt("PlayerSkin", Skin);
         world.Preferences.SetString("NamePlayer1", NickName);
         world.Preferences.SetInt("PlayerSkin", Skin);
+        // Written now, at start-up, rather than on the way out, where every file written delays the stop.
+        world.LocalPreferences.Save();
+        world.Preferences.Save();
         NetworkSession.Of(world).NickName = NickName;
         Brain = new IdleBrain();
     }

@@ -53,7 +53,8 @@ public sealed class BotRunner : IDisposable
         _disposed = true;
         _stop.Cancel();
         if (_thread.IsAlive) _thread.Join();
-        foreach (var bot in _bots) bot.Dispose();
+        // Each bot is a World of its own; their clients leave and their files close side by side.
+        Parallel.ForEach(_bots, static bot => bot.Dispose());
         _stop.Dispose();
     }
 }

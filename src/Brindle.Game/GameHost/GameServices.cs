@@ -163,15 +163,14 @@ public sealed class GameServices : IDisposable
         nimbic.BaseUrl = BackendUrl.ToString().TrimEnd('/');
     }
 
+    /// <summary>Stops both embedded servers side by side: the back-end drains while the room server says goodbye.</summary>
     public void Dispose()
     {
+        var backendStopped = _backend?.DisposeAsync().AsTask() ?? Task.CompletedTask;
+        _backend = null;
         _roomServer?.Dispose();
         _roomServer = null;
-        if (_backend is not null)
-        {
-            _backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            _backend = null;
-        }
+        backendStopped.GetAwaiter().GetResult();
         _keys?.Dispose();
         _keys = null;
     }
