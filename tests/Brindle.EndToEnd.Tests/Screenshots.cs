@@ -22,13 +22,16 @@ public static class Screenshots
         return Finish(output, game, path);
     }
 
-    /// <summary>Stops a game whose pictures were taken: exit code 0 on SIGTERM and no error in its log; loads <paramref name="path"/>.</summary>
-    public static PngImage Finish(ITestOutputHelper output, RunningGame game, string path)
+    /// <summary>
+    /// Stops a game whose pictures were taken: exit code 0 on SIGTERM and, unless <paramref name="errorsExpected"/>, no
+    /// error in its log; loads <paramref name="path"/>.
+    /// </summary>
+    public static PngImage Finish(ITestOutputHelper output, RunningGame game, string path, bool errorsExpected = false)
     {
         var (code, _) = game.Stop(PosixSignal.SIGTERM, "the game");
         output.WriteLine(game.Stderr);
         Assert.Equal(0, code);
-        Assert.DoesNotContain("[error]", game.Stderr);
+        if (!errorsExpected) Assert.DoesNotContain("[error]", game.Stderr);
         return PngImage.Load(path);
     }
 

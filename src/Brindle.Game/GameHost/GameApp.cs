@@ -44,7 +44,7 @@ public static class GameApp
 
         var scenes = new SceneRegistry();
         var templates = new TemplateRegistry();
-        GameScenes.RegisterAll(scenes, templates);
+        GameScenes.RegisterAll(scenes, templates, new MatchSceneTimings().Scaled(options.PhaseScale), options.StandInLevels);
         if (options.ListScenes)
         {
             foreach (var name in scenes.Names) stdout.WriteLine(name);
@@ -100,6 +100,8 @@ public static class GameApp
             return ExitUsage;
         }
         using var bots = StartBots(options, dataFolder, scenes, templates, services, world);
+        using var botHost = new BotHost(dataFolder, scenes, templates, GameBots.CreateBrains(), services.Configure, world.Log, options.Bots + 1);
+        world.Services.Set<IBotHost>(botHost);
         return options.Headless ? RunHeadless(world, options.Frames, cancel) : RunWindow(world, options, stderr, cancel);
     }
 
@@ -126,7 +128,7 @@ public static class GameApp
         DesktopHost host;
         try
         {
-            host = new DesktopHost(world);
+            host = new DesktopHost(world, new DesktopOptions { Antialiasing = Menu.GraphicsQuality.Of(world).Antialiasing });
         }
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException or BadImageFormatException)
         {
@@ -162,8 +164,7 @@ public static class GameApp
         GameServices services, World world)
     {
         if (options.Bots <= 0) return null;
-        var brains = new BotBrains();
-        GameBots.RegisterBrains(brains);
+        var brains = GameBots.CreateBrains();
         var clients = BotFactory.Create(options.Bots, options.Scene, dataFolder, scenes, templates, brains, services.Configure, Environment.TickCount);
         var runner = new BotRunner(clients);
         GameBots.StartBeside(world, runner);

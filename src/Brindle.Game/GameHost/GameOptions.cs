@@ -20,6 +20,8 @@ public sealed class GameOptions
           --room-port N       the embedded room server's port (default 27960; 0: a free one)
           --backend-port N    the embedded back-end's port (default 27961; 0: a free one)
           --bots N            add N bot players (headless clients in this process) to the game
+          --phase-scale F     play every phase of a match F times as long (0.05 to 1; default 1)
+          --stand-in-levels   matches visit stand-in levels that end by themselves (tests of the match's flow)
           --list-scenes       print the scene names and exit
           --report-assemblies at exit, print the names of the assemblies the run loaded
           --help              print this text and exit
@@ -59,6 +61,12 @@ public sealed class GameOptions
     /// <summary>Bot players to run in this process.</summary>
     public int Bots { get; private set; }
 
+    /// <summary>Factor on every phase length of a match (short runs for tests).</summary>
+    public float PhaseScale { get; private set; } = 1f;
+
+    /// <summary>Every mini-game scene is a stand-in level.</summary>
+    public bool StandInLevels { get; private set; }
+
     public bool ListScenes { get; private set; }
 
     public bool ShowHelp { get; private set; }
@@ -88,6 +96,7 @@ public sealed class GameOptions
                 case "--headless":
                 case "--list-scenes":
                 case "--report-assemblies":
+                case "--stand-in-levels":
                 case "--help":
                 case "-h":
                     if (inline is not null)
@@ -98,6 +107,7 @@ public sealed class GameOptions
                     if (name == "--headless") options.Headless = true;
                     else if (name == "--list-scenes") options.ListScenes = true;
                     else if (name == "--report-assemblies") options.ReportAssemblies = true;
+                    else if (name == "--stand-in-levels") options.StandInLevels = true;
                     else options.ShowHelp = true;
                     break;
                 case "--scene":
@@ -110,6 +120,7 @@ public sealed class GameOptions
                 case "--bots":
                 case "--room-port":
                 case "--backend-port":
+                case "--phase-scale":
                     string? value = inline;
                     if (value is null)
                     {
@@ -212,6 +223,14 @@ public sealed class GameOptions
                 }
                 if (name == "--room-port") RoomPort = own;
                 else BackendPort = own;
+                break;
+            case "--phase-scale":
+                if (!float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float scale) || scale is not (>= 0.05f and <= 1f))
+                {
+                    error = $"--phase-scale takes a number from 0.05 to 1, not \"{value}\"";
+                    return false;
+                }
+                PhaseScale = scale;
                 break;
             case "--backend":
                 if (!Uri.TryCreate(value, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
