@@ -36,6 +36,17 @@ public sealed class ProcessLifeTests(ITestOutputHelper output) : IDisposable
         StopAndCheck(game, $"the headless game in {scene}", () => game.Stop(signal, "the game"));
     }
 
+    [Fact]
+    public void A_headless_room_level_filled_with_bots_by_its_master_stops_cleanly()
+    {
+        // The room level's wait ends with too few players, so the master fills the room with bots of its own.
+        using var game = new RunningGame(["--headless", "--scene", "Level_1_Room", "--phase-scale", "0.2", "--data", Path.Combine(_folder, "data")], null, _folder);
+        var filling = game.WaitForLine(l => l.Contains("Filling the room with ", StringComparison.Ordinal), 0, "the room filled with bots");
+        int bots = int.Parse(filling.Line.Split("Filling the room with ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        for (int i = 1; i <= bots; i++) game.WaitForLine($"PlayerEnter Bot {i}", $"bot {i} in the room");
+        StopAndCheck(game, "the headless room level with bots", () => game.Stop(PosixSignal.SIGTERM, "the game"));
+    }
+
     [WindowTheory]
     [InlineData("MainMenu", 0, "SIGTERM")]
     [InlineData("PhysicsSandbox", 0, "SIGINT")]
