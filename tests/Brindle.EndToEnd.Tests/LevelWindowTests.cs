@@ -27,6 +27,15 @@ public sealed class LevelWindowTests(ITestOutputHelper output) : IDisposable
         ["Level_12_Run"] = static (r, g, b) => r > 170 && g > 190 && b > 200 && b >= r,
     };
 
+    /// <summary>The lines the game (the room's master) logs once play is under way there.</summary>
+    private static readonly Dictionary<string, string[]> Moments = new()
+    {
+        ["Level_4_FigureGame_2"] = ["GameMatchStateKey Playing", "Figure Figure_"],
+        ["Level_3_Figure_Parkour"] = ["GameMatchStateKey Playing", "Figure taken: "],
+        ["Level_7_KnifeBattle"] = ["GameMatchStateKey Playing"],
+        ["Level_12_Run"] = ["GameMatchStateKey Playing"],
+    };
+
     [WindowTheory]
     [InlineData("Level_4_FigureGame_2")]
     [InlineData("Level_3_Figure_Parkour")]
@@ -35,19 +44,9 @@ public sealed class LevelWindowTests(ITestOutputHelper output) : IDisposable
     public void The_level_in_play_shows_its_own_place_and_the_players(string scene)
     {
         using var display = VirtualDisplay.Open();
-        using var server = new RoomServerProcess();
-        var backend = Brindle.Backend.BackendHost.StartAsync(new Brindle.Backend.BackendOptions { DatabasePath = Path.Combine(_folder, scene + ".db") }).GetAwaiter().GetResult();
-        PngImage image;
-        try
-        {
-            // The count-in is 5 s; the picture is taken a few seconds into play.
-            image = Screenshots.Take(output, display, _folder, scene, 560, "--bots", "4",
-                "--server", "127.0.0.1:" + server.Port, "--backend", backend.BaseUrl.ToString());
-        }
-        finally
-        {
-            backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
+        // Taken as play begins: the level's own servers on free ports, four bots in the room.
+        var image = Screenshots.Take(output, display, _folder, scene, Moments[scene],
+            "--bots", "4", "--room-port", "0", "--backend-port", "0");
 
         var (colours, largest) = image.ColourSpread();
         int area = image.Width * image.Height;

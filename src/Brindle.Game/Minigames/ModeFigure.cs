@@ -114,7 +114,7 @@ public sealed class ModeFigure : ModeBase
         }
         ShowProgress(figure);
         if (figure.Figure is { } drawing && drawing) drawing.SetActive(true);
-        World.Log.Info("Figure " + currentFigure);
+        World.Log.Info("Figure taken: " + currentFigure);
     }
 
     private void ShowProgress(FigureParams figure)
