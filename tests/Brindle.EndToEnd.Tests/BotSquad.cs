@@ -60,17 +60,22 @@ public sealed class BotSquad : IDisposable
         using (bot.World.Enter()) return read();
     }
 
-    /// <summary>Steps every bot until the condition holds; fails after <paramref name="maxSeconds"/> of real time.</summary>
+    /// <summary>
+    /// Steps every bot until the condition holds, at up to 60 frames a second, each frame as long as the real time it
+    /// took; fails after <paramref name="maxSeconds"/> of real time.
+    /// </summary>
     public void Run(Func<bool> until, float maxSeconds, string what)
     {
         var clock = Stopwatch.StartNew();
-        long frame = 0;
+        double last = 0;
         while (!until())
         {
-            if (clock.Elapsed.TotalSeconds > maxSeconds) throw new TimeoutException($"Not reached within {maxSeconds} s: {what}.");
-            foreach (var bot in Bots) bot.Step(Dt);
-            frame++;
-            var wait = TimeSpan.FromSeconds(frame * Dt) - clock.Elapsed;
+            double now = clock.Elapsed.TotalSeconds;
+            if (now > maxSeconds) throw new TimeoutException($"Not reached within {maxSeconds} s: {what}.");
+            float dt = (float)Math.Clamp(now - last, Dt, BotMatch.MaxFrameSeconds);
+            last = now;
+            foreach (var bot in Bots) bot.Step(dt);
+            var wait = TimeSpan.FromSeconds(last + Dt) - clock.Elapsed;
             if (wait > TimeSpan.Zero) Thread.Sleep(wait);
         }
     }

@@ -12,13 +12,17 @@ namespace Brindle.Game.Bots;
 /// <summary>
 /// A whole match played by bots alone, the load tool's match: <see cref="Count"/> bot clients on a room server
 /// over UDP, the first of which starts the room level alone and so makes the test room (drawing its levels with
-/// its seeded random draws) and is its master; the others join. Steps every bot on the calling thread at 60
-/// frames a second of real time until every bot is back in the main menu, and records the scenes each bot went
-/// through and each elimination ("Eliminated NAME in LEVEL" in the bot's log).
+/// its seeded random draws) and is its master; the others join. Steps every bot on the calling thread at up to 60
+/// frames a second, each frame as long as the real time it took (as a real client on a busy machine runs), until
+/// every bot is back in the main menu, and records the scenes each bot went through and each elimination
+/// ("Eliminated NAME in LEVEL" in the bot's log).
 /// </summary>
 public sealed class BotMatch : IDisposable
 {
     public const float FrameSeconds = 1f / 60f;
+
+    /// <summary>The longest frame a bot takes when the machine falls behind, seconds.</summary>
+    public const float MaxFrameSeconds = 0.1f;
 
     private readonly List<BotClient> _bots = new();
     private readonly List<(string Name, string Level)> _eliminations = new();
@@ -119,19 +123,21 @@ public sealed class BotMatch : IDisposable
     private bool Run(Func<bool> until, float maxSeconds, CancellationToken cancel)
     {
         var clock = Stopwatch.StartNew();
-        long frame = 0;
+        double last = 0;
         while (!until())
         {
-            if (clock.Elapsed.TotalSeconds > maxSeconds || cancel.IsCancellationRequested) return false;
+            double now = clock.Elapsed.TotalSeconds;
+            if (now > maxSeconds || cancel.IsCancellationRequested) return false;
+            float dt = (float)Math.Clamp(now - last, FrameSeconds, MaxFrameSeconds);
+            last = now;
             foreach (var bot in _bots)
             {
-                bot.Step(FrameSeconds);
+                bot.Step(dt);
                 var seen = _scenes[bot];
                 string scene = bot.World.ActiveScene.Name;
                 if (seen.Count == 0 || seen[^1] != scene) seen.Add(scene);
             }
-            frame++;
-            var wait = TimeSpan.FromSeconds(frame * FrameSeconds) - clock.Elapsed;
+            var wait = TimeSpan.FromSeconds(last + FrameSeconds) - clock.Elapsed;
             if (wait > TimeSpan.Zero) cancel.WaitHandle.WaitOne(wait);
         }
         return true;

@@ -9,6 +9,15 @@ namespace Brindle.Game.Bots;
 /// <summary>What the level brains share: the living local body, steering, short button presses and jumping over turning arms.</summary>
 internal static class BotMoves
 {
+    /// <summary>
+    /// How good a player the bot is, 0 (clumsy) to 1 (sharp), by its number: of any ten bots in a row one is as clumsy
+    /// as can be and one as sharp, so a room of bots always holds some of each.
+    /// </summary>
+    public static float Skill(BotClient bot) => bot.Number * 7 % 10 / 9f;
+
+    /// <summary>The chance of a mistake for the bot: <paramref name="clumsy"/> at skill 0, <paramref name="sharp"/> at skill 1.</summary>
+    public static float MistakeChance(BotClient bot, float clumsy, float sharp) => MathUtil.Lerp(clumsy, sharp, Skill(bot));
+
     /// <summary>The local body while it lives and the level is in play; else null (and the bot lets go of everything).</summary>
     public static PlayerSetup? PlayingBody(BotClient bot)
     {

@@ -8,12 +8,13 @@ namespace Brindle.Game.Bots;
 /// <summary>
 /// Plays moving figures as a person watching the figures come would: mills about its own spot of the arena; a
 /// reaction time after a figure appears it runs for the gap of a wall, or waits for a bar and jumps as it
-/// arrives. Now and then it misjudges a jump or heads for the gap too late, and the figure sweeps it off.
+/// arrives. Now and then it misjudges a jump or heads for the wrong side of the gap, and the figure sweeps it off; the
+/// clumsier the bot, the more often.
 /// </summary>
 public sealed class FigureGameBrain : BotBrain
 {
-    /// <summary>Chance that the bot misjudges a figure.</summary>
-    public float MistakeChance = 0.16f;
+    /// <summary>Chance that the bot misjudges a figure, by its skill (<see cref="BotMoves.Skill"/>).</summary>
+    private float _mistakeChance;
 
     private readonly BotMoves.Button _jump = new("buttonSouth");
     private float _reaction;
@@ -27,6 +28,7 @@ public sealed class FigureGameBrain : BotBrain
     public override void Begin(BotClient bot)
     {
         _reaction = bot.Rng.Range(0.2f, 0.6f);
+        _mistakeChance = BotMoves.MistakeChance(bot, 0.55f, 0.04f);
         _home = new Vector3(bot.Rng.Range(-9f, 9f), 0f, bot.Rng.Range(-6f, 8f));
         _seen = null;
     }
@@ -41,7 +43,7 @@ public sealed class FigureGameBrain : BotBrain
         {
             _seen = figure;
             _seenFor = 0f;
-            bool mistake = bot.Rng.Value < MistakeChance;
+            bool mistake = bot.Rng.Value < _mistakeChance;
             _jumpLead = mistake ? bot.Rng.Range(-0.2f, 0.9f) : bot.Rng.Range(0.2f, 0.4f);
             _gapError = mistake ? bot.Rng.Range(2.5f, 5f) * (bot.Rng.Value < 0.5f ? -1f : 1f) : bot.Rng.Range(-0.6f, 0.6f);
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brindle.Engine.Core;
+using Brindle.Engine.Mathematics;
 using Brindle.Game.Minigames;
 using Brindle.Game.Player;
 using Brindle.Game.Scenes;
@@ -9,13 +10,15 @@ namespace Brindle.Game.Bots;
 /// <summary>
 /// Walks the figure's waypoints: heads for the one waypoint it sees, rides the lift to the tower when the
 /// waypoint is up there and jumps the sweeper when it comes round. Sometimes it takes a wrong turn first and
-/// loses seconds, and the slow ones run out of time.
+/// loses seconds, the clumsier bots more often and for longer, and the slow ones run out of time.
 /// </summary>
 public sealed class FigureWaypointBrain : BotBrain
 {
     private readonly BotMoves.Button _jump = new("buttonSouth");
     private BotMoves.ArmWatch? _sweeper;
     private float _wrongTurnChance;
+    private float _detourSeconds;
+    private float _jumpMistake;
     private TriggerFigure? _target;
     private Vector3? _detour;
     private float _detourLeft;
@@ -24,7 +27,9 @@ public sealed class FigureWaypointBrain : BotBrain
 
     public override void Begin(BotClient bot)
     {
-        _wrongTurnChance = bot.Rng.Range(0.05f, 0.55f);
+        _wrongTurnChance = BotMoves.MistakeChance(bot, 0.85f, 0.05f);
+        _detourSeconds = MathUtil.Lerp(8f, 2.5f, BotMoves.Skill(bot));
+        _jumpMistake = BotMoves.MistakeChance(bot, 0.35f, 0.04f);
         _reaction = bot.Rng.Range(0.2f, 0.6f);
         _target = null;
         _detour = null;
@@ -51,7 +56,7 @@ public sealed class FigureWaypointBrain : BotBrain
             _detour = bot.Rng.Value < _wrongTurnChance
                 ? new Vector3(bot.Rng.Range(-13f, 13f), 0f, bot.Rng.Range(-8f, 14f))
                 : null;
-            if (_detour is not null) _detourLeft += bot.Rng.Range(2f, 7f);
+            if (_detour is not null) _detourLeft += bot.Rng.Range(0.5f, 1.5f) * _detourSeconds;
         }
         if (_detourLeft > 0f)
         {
@@ -90,7 +95,7 @@ public sealed class FigureWaypointBrain : BotBrain
     private void JumpSweeper(BotClient bot, PlayerSetup body, Vector3 at, float dt)
     {
         if (_sweeper?.SecondsUntilPass(at, dt) is not { } t || at.Y > 0.5f) return;
-        if (t > 1.5f) _jumpLead = bot.Rng.Range(0.15f, 0.5f) + (bot.Rng.Value < 0.1f ? 0.6f : 0f);
+        if (t > 1.5f) _jumpLead = bot.Rng.Range(0.15f, 0.5f) + (bot.Rng.Value < _jumpMistake ? 0.6f : 0f);
         if (t <= _jumpLead && !_jump.Held && body.m_PlayerMovementController?.IsOnGroundState == true) _jump.Press(bot);
     }
 }

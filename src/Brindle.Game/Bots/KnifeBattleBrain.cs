@@ -7,7 +7,8 @@ namespace Brindle.Game.Bots;
 
 /// <summary>
 /// Plays the knife battle: runs to the nearest rack for a knife, then, by its temper, hunts the nearest living
-/// player and strikes when close, or keeps away from armed players while staying on the ring. It reacts late at times, swings too early, and strays to the rim.
+/// player and strikes when close, or keeps away from armed players while staying on the ring. It reacts late at times, swings too early, and a clumsy one
+/// backs away over the rim into the lava.
 /// </summary>
 public sealed class KnifeBattleBrain : BotBrain
 {
@@ -20,11 +21,13 @@ public sealed class KnifeBattleBrain : BotBrain
     private float _holding;
     private float _think;
     private Vector3 _flee;
+    private float _strayChance;
 
     public override void Begin(BotClient bot)
     {
         _hunter = bot.Rng.Value < 0.6f;
-        _reaction = bot.Rng.Range(0.25f, 0.7f);
+        _reaction = MathUtil.Lerp(0.9f, 0.25f, BotMoves.Skill(bot)) + bot.Rng.Range(0f, 0.2f);
+        _strayChance = BotMoves.MistakeChance(bot, 0.25f, 0f);
         _cooldown = bot.Rng.Range(0.5f, 1.5f);
         _holding = 0f;
         _think = 0f;
@@ -70,7 +73,8 @@ public sealed class KnifeBattleBrain : BotBrain
             away.Y = 0f;
             if (away.LengthSquared() < 1e-4f) away = Vector3.UnitX;
             var spot = at + Vector3.Normalize(away) * 5f;
-            float limit = KnifeBattleLevelScene.RingHalf - bot.Rng.Range(1.2f, 3.5f);
+            // A clumsy bot now and then backs away past the rim.
+            float limit = KnifeBattleLevelScene.RingHalf - (bot.Rng.Value < _strayChance ? -2f : bot.Rng.Range(1.2f, 3.5f));
             _flee = new Vector3(Math.Clamp(spot.X, -limit, limit), 0f, Math.Clamp(spot.Z, -limit, limit));
         }
         BotMoves.Walk(bot, body, _flee, reach: 0.6f, sprint: distance < 5f);

@@ -12,8 +12,8 @@ namespace Brindle.Game.Bots;
 /// </summary>
 public sealed class RunBrain : BotBrain
 {
-    /// <summary>Chance that a crossing or a jump is misjudged.</summary>
-    public float MistakeChance = 0.16f;
+    /// <summary>Chance that a crossing or a jump is misjudged, by the bot's skill (<see cref="BotMoves.Skill"/>).</summary>
+    private float _mistakeChance;
 
     private readonly BotMoves.Button _jump = new("buttonSouth");
     private readonly List<BotMoves.ArmWatch> _sweepers = new();
@@ -30,6 +30,7 @@ public sealed class RunBrain : BotBrain
     {
         _lane = bot.Rng.Range(-4.5f, 4.5f);
         _reaction = bot.Rng.Range(0.15f, 0.5f);
+        _mistakeChance = BotMoves.MistakeChance(bot, 0.45f, 0.04f);
         _stage = 0;
         _clearFor = 0f;
         _waiting = false;
@@ -79,7 +80,7 @@ public sealed class RunBrain : BotBrain
         if (!_waiting)
         {
             _waiting = true;
-            _reckless = bot.Rng.Value < MistakeChance;
+            _reckless = bot.Rng.Value < _mistakeChance;
             _clearFor = 0f;
         }
         if (Find(bot.World, crossing.Hazard) is not { } hazard)
@@ -125,7 +126,7 @@ public sealed class RunBrain : BotBrain
         foreach (var arm in _sweepers)
         {
             if (arm.SecondsUntilPass(at, dt) is not { } t || at.Y > 0.6f) continue;
-            if (t > 1.2f) _jumpLead = bot.Rng.Value < MistakeChance ? bot.Rng.Range(-0.2f, 1f) : bot.Rng.Range(0.18f, 0.42f);
+            if (t > 1.2f) _jumpLead = bot.Rng.Value < _mistakeChance ? bot.Rng.Range(-0.2f, 1f) : bot.Rng.Range(0.18f, 0.42f);
             if (t <= _jumpLead && !_jump.Held && body.m_PlayerMovementController?.IsOnGroundState == true) _jump.Press(bot);
         }
     }

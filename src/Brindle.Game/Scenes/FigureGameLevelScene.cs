@@ -33,11 +33,11 @@ public static class FigureGameLevelScene
     public const float FigureLength = 38f;
 
     /// <summary>Height of the bar to jump over: well under a jump's 1.5 m.</summary>
-    public const float BarHeight = 0.7f;
+    public const float BarHeight = 0.6f;
 
     public const float WallHeight = 3.6f;
 
-    public const float GapWidth = 4f;
+    public const float GapWidth = 5f;
 
     /// <summary>Name of the marker child at the centre of a wall's gap.</summary>
     public const string GapMarker = "Gap";
@@ -188,8 +188,22 @@ public static class FigureGameLevelScene
             foreach (float z in new[] { (-half + low) / 2f, (high + half) / 2f })
                 LevelKit.Shape(root, "Mark" + z, Mesh.Star, new Vector3(0f, WallHeight * 0.55f, z), new Vector3(2.2f), white, Rotations.Euler(0f, 90f, 0f));
         }
+        // The warning as a figure sets off: a falling two-tone horn.
+        root.AddComponent<AudioSource>(a =>
+        {
+            a.Clip = world.Services.GetOrAdd(() => new FigureSounds()).Horn;
+            a.PlayOnAwake = true;
+            a.Volume = 0.7f;
+        });
         root.AddComponent<MovingFigure>();
         return root;
+    }
+
+    /// <summary>The figures' sounds, made once per World.</summary>
+    private sealed class FigureSounds
+    {
+        public AudioClip Horn { get; } = SoundSynth.Chord("FigureHorn", [SoundSynth.NoteFrequency("A3"), SoundSynth.NoteFrequency("E4")], 0.9f,
+            Waveform.Saw, new Envelope(0.03f, 0.2f, 0.6f, 0.4f), 0.5f);
     }
 
     private static void Part(GameObject root, string name, Vector3 centre, Vector3 size, Color color)
