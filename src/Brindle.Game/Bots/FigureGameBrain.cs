@@ -28,7 +28,7 @@ public sealed class FigureGameBrain : BotBrain
     public override void Begin(BotClient bot)
     {
         _reaction = bot.Rng.Range(0.2f, 0.6f);
-        _mistakeChance = BotMoves.MistakeChance(bot, 0.55f, 0.04f);
+        _mistakeChance = BotMoves.MistakeChance(bot, 0.3f, 0.02f);
         _home = new Vector3(bot.Rng.Range(-9f, 9f), 0f, bot.Rng.Range(-6f, 8f));
         _seen = null;
     }
@@ -45,7 +45,7 @@ public sealed class FigureGameBrain : BotBrain
             _seenFor = 0f;
             bool mistake = bot.Rng.Value < _mistakeChance;
             _jumpLead = mistake ? bot.Rng.Range(-0.2f, 0.9f) : bot.Rng.Range(0.2f, 0.4f);
-            _gapError = mistake ? bot.Rng.Range(2.5f, 5f) * (bot.Rng.Value < 0.5f ? -1f : 1f) : bot.Rng.Range(-0.6f, 0.6f);
+            _gapError = mistake ? bot.Rng.Range(1.8f, 4f) * (bot.Rng.Value < 0.5f ? -1f : 1f) : bot.Rng.Range(-0.6f, 0.6f);
         }
         if (figure is null)
         {
