@@ -11,7 +11,7 @@ namespace Brindle.Game.Scenes;
 /// <summary>
 /// The winner room "Winner_Room": a golden hall at dusk with a red carpet, a podium under the winner's board,
 /// gold pillars with torches and pennants, and the celebration (confetti and a fanfare) that the winner mode
-/// shows. The players stand in a half circle before the podium, frozen. Lengths in metres.
+/// shows. The players stand in a half circle before the podium, frozen, seen by one fixed camera. Lengths in metres.
 /// </summary>
 public static class WinnerRoomScene
 {
@@ -32,13 +32,13 @@ public static class WinnerRoomScene
     public static void Build(World world, MatchSceneTimings timings)
     {
         ArgumentNullException.ThrowIfNull(timings);
-        LevelKit.MainCamera(world, new Vector3(0f, 5.5f, -11f), new Vector3(0f, 2.5f, 6f));
+        // Everyone stands still here: one camera over the players' heads frames the podium and the board.
+        LevelKit.MainCamera(world, new Vector3(0f, 5f, -10f), new Vector3(0f, 3.2f, 8f));
         LevelKit.Lighting(world, Look);
-        LevelKit.PlayerCamera(world);
         Hall(world);
 
         var modeObject = LevelKit.ModeObject(world, "ModWinner");
-        var board = LevelProps.Board(world, "WinnerBoard", BoardPosition, 180f, 9f, 1.8f, 120f, new Color(1f, 0.85f, 0.25f), "", post: false);
+        var board = LevelProps.Board(world, "WinnerBoard", BoardPosition, 0f, 9f, 1.8f, 120f, new Color(1f, 0.85f, 0.25f), "", post: false);
         var effect = Celebration(world);
         var mode = modeObject.AddComponent<ModWinner>(m =>
         {
@@ -57,7 +57,7 @@ public static class WinnerRoomScene
         {
             float a = (i / (points.Length - 1f) - 0.5f) * 2.4f;
             var at = new Vector3(MathF.Sin(a) * 7f, 0.1f, 6f - MathF.Cos(a) * 7f);
-            points[i] = (at, MathF.Atan2(-at.X, 6f - at.Z) * Rotations.Rad2Deg);
+            points[i] = (at, MathF.Atan2(-at.X, 9f - at.Z) * Rotations.Rad2Deg);
         }
         return SpawnLayout.At(points);
     }
@@ -93,7 +93,7 @@ public static class WinnerRoomScene
         var gold = new Color(1f, 0.8f, 0.2f);
         LevelProps.Confetti(world, "ConfettiPodium", new Vector3(0f, 2f, 9f), 4f, gold, Color.Red, Color.White, new Color(0.2f, 0.6f, 1f))
             .Transform.SetParent(root.Transform, true);
-        LevelProps.Confetti(world, "ConfettiHall", new Vector3(0f, 1f, 0f), 16f, new Color(0.3f, 1f, 0.4f), Color.Magenta, gold, Color.Cyan, Color.Red, Color.White)
+        LevelProps.Confetti(world, "ConfettiHall", new Vector3(0f, 1f, 4f), 12f, new Color(0.3f, 1f, 0.4f), Color.Magenta, gold, Color.Cyan, Color.Red, Color.White)
             .Transform.SetParent(root.Transform, true);
         root.AddComponent<AudioSource>(a =>
         {
