@@ -37,8 +37,8 @@ public sealed partial class RoomServer
                 }
                 else
                 {
-                    _log.LogDebug("Call on view {View} for player {Actor}, who is not in the room, dropped", call.ViewId, call.TargetActor);
                     Statistics.Dropped++;
+                    Fail(c, ClientOp.RemoteCall, ErrorCode.InvalidArguments, $"{call.MethodName}: player {call.TargetActor} is not in the room", call.ViewId);
                 }
 
                 break;
@@ -58,7 +58,13 @@ public sealed partial class RoomServer
                 continue;
             }
 
-            if (!c.Streams.TryTake(now))
+            if (room.ControllerOf(entry.ViewId) != sender)
+            {
+                Statistics.Dropped++;
+                continue;
+            }
+
+            if (!ViewStream(c, entry.ViewId, now).TryTake(now) || !c.Streams.TryTake(now))
             {
                 RateLimited(c, ClientOp.StreamBatch);
                 if (c.Room is null)
@@ -66,12 +72,6 @@ public sealed partial class RoomServer
                     return;
                 }
 
-                continue;
-            }
-
-            if (room.ControllerOf(entry.ViewId) != sender)
-            {
-                Statistics.Dropped++;
                 continue;
             }
 
@@ -87,9 +87,31 @@ public sealed partial class RoomServer
         }
     }
 
+    /// <summary>The rate of one view's stream from this connection: each view the sender controls gets its own allowance.</summary>
+    private TokenBucket ViewStream(Connection c, int viewId, double now)
+    {
+        if (!c.ViewStreams.TryGetValue(viewId, out var bucket))
+        {
+            if (c.ViewStreams.Count >= _options.MaxObjectsPerRoom + _options.MaxSceneViewsPerRoom)
+            {
+                c.ViewStreams.Clear();
+            }
+
+            bucket = new TokenBucket(_options.StreamEntriesPerSecondPerView, _options.StreamEntryBurstPerView, now);
+            c.ViewStreams[viewId] = bucket;
+        }
+
+        return bucket;
+    }
+
     /// <summary>Adds an entry to the connection's batch, sending the batch first when the entry would not fit.</summary>
     private void QueueStream(Connection c, in StreamEntry entry)
     {
+        if (c.Lost)
+        {
+            return;
+        }
+
         var w = c.StreamOut;
         if (w.Length + entry.Encoded.Length > WireLimits.MaxStreamBatch)
         {

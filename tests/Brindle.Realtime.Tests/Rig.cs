@@ -35,10 +35,11 @@ public sealed class Rig : IDisposable
         return c;
     }
 
-    public TestClient AddClient(string appVersion = "1.0", string appId = "brindle", Func<IClientTransport, IClientTransport>? wrap = null)
+    public TestClient AddClient(string appVersion = "1.0", string appId = "brindle", Func<IClientTransport, IClientTransport>? wrap = null, System.Net.IPAddress? address = null)
     {
         var log = new ListLogger();
-        var transport = wrap is null ? Network.CreateClient() : wrap(Network.CreateClient());
+        var end = address is null ? Network.CreateClient() : Network.CreateClient(address);
+        var transport = wrap is null ? end : wrap(end);
         var client = new RealtimeClient(new ClientSettings { AppId = appId, AppVersion = appVersion }, transport, Clock, log);
         var c = new TestClient(client, log, transport);
         Clients.Add(c);

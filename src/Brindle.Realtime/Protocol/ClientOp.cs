@@ -22,4 +22,6 @@ public enum ClientOp : byte
     RemoteCall = 17,
     StreamBatch = 18,
     RenumberView = 19,
+    TransferOwnership = 20,
+    Resume = 21,
 }
