@@ -34,6 +34,9 @@ public sealed class NetRig : IDisposable
 
     public List<World> Worlds { get; } = new();
 
+    /// <summary>The in-memory link of each World's current connection (cut it to drop the World's network).</summary>
+    public Dictionary<World, InMemoryClientTransport> Links { get; } = new();
+
     /// <summary>A client World whose session reaches this rig's server.</summary>
     public World AddWorld(string name = "", string appVersion = "1.0")
     {
@@ -42,7 +45,12 @@ public sealed class NetRig : IDisposable
         session.Settings = new NetworkConnectionSettings
         {
             Client = new ClientSettings { AppVersion = appVersion },
-            TransportFactory = Network.CreateClient,
+            TransportFactory = () =>
+            {
+                var t = Network.CreateClient();
+                Links[w] = t;
+                return t;
+            },
         };
         Worlds.Add(w);
         return w;
