@@ -90,7 +90,7 @@ public sealed class RoomServerOptions
     /// In a master-only room, another member may still name a master once the server has heard nothing
     /// from the master client for this long (a frozen or lost master), seconds.
     /// </summary>
-    public double MasterSilenceSeconds { get; init; } = 3;
+    public double MasterSilenceSeconds { get; init; } = 2.5;
 
     /// <summary>
     /// How long the seat of a player whose connection was lost (not closed) is kept, seconds, counted from
