@@ -31,7 +31,9 @@ internal static class ApiDocument
     /// <summary>Names, summary, security and answers of one operation; <paramref name="also"/> adds the statuses particular to it.</summary>
     public static RouteHandlerBuilder Describe<TRes>(this RouteHandlerBuilder b, string pattern, string summary, Security security, bool body, bool idempotent, params int[] also)
     {
-        b.WithName(OperationId(pattern)).WithSummary(summary).WithMetadata(security).Produces<ApiResponse<TRes>>(200);
+        b.WithName(OperationId(pattern)).WithSummary(summary).WithMetadata(security).Produces<ApiResponse<TRes>>(200)
+            .WithDescription(summary + (security.Scheme is null ? "." : security.Scheme == TicketScheme ? "; needs the session ticket." : "; needs the admin key.")
+                + " The answer is the envelope: data on success, the error fields otherwise.");
         var statuses = new SortedSet<int>(body ? Common : Common.Where(s => s is not (413 or 415)));
         if (security.Scheme is TicketScheme) statuses.UnionWith([401, 403]);
         if (security.Scheme is AdminScheme) statuses.UnionWith([403, 404]);
@@ -73,6 +75,8 @@ internal static class ApiDocument
             {
                 Title = "Brindle back-end",
                 Version = "v1",
+                Contact = new OpenApiContact { Name = "Brindle" },
+                License = new OpenApiLicense { Name = "Proprietary" },
                 Description = "Accounts, currencies, catalogue, purchases and functions of the game. Every JSON answer is the envelope "
                     + "{code, status, data} on success or {code, status, errorCode, error, errorMessage, errorDetails} on failure.",
             };
@@ -123,13 +127,21 @@ internal static class ApiDocument
             }
             return Task.CompletedTask;
         });
-        o.AddSchemaTransformer((schema, _, _) =>
+        o.AddSchemaTransformer((schema, context, _) =>
         {
-            if (schema is OpenApiSchema s && s.Required is { Count: > 0 } required && s.Properties is { } properties)
+            // A map whose values may be null (user data: null removes a key) says so.
+            if (schema is OpenApiSchema map && map.AdditionalProperties is OpenApiSchema values && values.Type is { } valueType
+                && context.JsonPropertyInfo?.AttributeProvider is System.Reflection.PropertyInfo member
+                && new System.Reflection.NullabilityInfoContext().Create(member).GenericTypeArguments is [_, { ReadState: System.Reflection.NullabilityState.Nullable }])
             {
-                foreach (var (name, property) in properties)
+                values.Type = valueType | JsonSchemaType.Null;
+            }
+            // Null fields are left out of the JSON, so a field that may be null is not required.
+            if (schema is OpenApiSchema s && s.Required is { Count: > 0 } required)
+            {
+                foreach (var p in context.JsonTypeInfo.Properties)
                 {
-                    if (AllowsNull(property)) required.Remove(name);
+                    if (p.IsGetNullable || (s.Properties?.TryGetValue(p.Name, out var ps) == true && AllowsNull(ps))) required.Remove(p.Name);
                 }
             }
             return Task.CompletedTask;
