@@ -72,5 +72,14 @@ internal sealed class Connection(int id, double now, RoomServerOptions options, 
     /// <summary>Stream entries waiting for the end of the pump, sent as one unreliable packet.</summary>
     public PacketWriter StreamOut { get; } = new(WireLimits.MaxStreamBatch + 16);
 
+    /// <summary>Number of the stream batch being filled (or last sent) to this client.</summary>
+    public long StreamSeq { get; set; }
+
+    /// <summary>The stream batches this client has confirmed.</summary>
+    public StreamReceipts StreamConfirmed { get; } = new();
+
+    /// <summary>What this client was last sent of each view, for deltas.</summary>
+    public Dictionary<int, StreamHistory> StreamViews { get; } = [];
+
     public bool StreamQueued { get; set; }
 }

@@ -87,12 +87,12 @@ public sealed partial class RoomServer
                 throw new ProtocolException($"{op} before the hello");
             }
 
-            if (channel == TransportChannel.Unreliable && op != ClientOp.StreamBatch)
+            if (channel == TransportChannel.Unreliable && op is not (ClientOp.StreamBatch or ClientOp.StreamAck))
             {
                 throw new ProtocolException($"{op} on the unreliable channel");
             }
 
-            if (op is ClientOp.StreamBatch or ClientOp.Hello)
+            if (op is ClientOp.StreamBatch or ClientOp.StreamAck or ClientOp.Hello)
             {
                 var r = new PacketReader(data[1..]);
                 Dispatch(c, op, ref r);

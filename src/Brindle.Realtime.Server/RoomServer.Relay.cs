@@ -79,7 +79,7 @@ public sealed partial class RoomServer
             {
                 if (p.Actor != sender)
                 {
-                    QueueStream(p.Connection, entry);
+                    QueueStream(p.Connection, entry.ViewId, entry.Payload);
                 }
             }
 
@@ -104,8 +104,11 @@ public sealed partial class RoomServer
         return bucket;
     }
 
-    /// <summary>Adds an entry to the connection's batch, sending the batch first when the entry would not fit.</summary>
-    private void QueueStream(Connection c, in StreamEntry entry)
+    /// <summary>
+    /// Adds an entry to the connection's batch (as a delta where the client has an earlier state of the view),
+    /// sending the batch first when the entry might not fit.
+    /// </summary>
+    private void QueueStream(Connection c, int viewId, ReadOnlySpan<byte> payload)
     {
         if (c.Lost)
         {
@@ -113,7 +116,7 @@ public sealed partial class RoomServer
         }
 
         var w = c.StreamOut;
-        if (w.Length + entry.Encoded.Length > WireLimits.MaxStreamBatch)
+        if (w.Length > 0 && w.Length + StreamBatch.EventEntryOverhead + payload.Length > WireLimits.MaxStreamBatch)
         {
             _transport.Send(c.Id, w.Span, TransportChannel.Unreliable);
             w.Reset();
@@ -121,7 +124,7 @@ public sealed partial class RoomServer
 
         if (w.Length == 0)
         {
-            StreamBatch.BeginEvent(w);
+            StreamBatch.BeginEvent(w, ++c.StreamSeq);
             if (!c.StreamQueued)
             {
                 c.StreamQueued = true;
@@ -129,7 +132,26 @@ public sealed partial class RoomServer
             }
         }
 
-        StreamBatch.CopyEntry(w, entry);
+        if (!c.StreamViews.TryGetValue(viewId, out var history))
+        {
+            if (c.StreamViews.Count >= _options.MaxObjectsPerRoom + _options.MaxSceneViewsPerRoom)
+            {
+                c.StreamViews.Clear();
+            }
+
+            history = new StreamHistory();
+            c.StreamViews[viewId] = history;
+        }
+
+        StreamBatch.WriteEventEntry(w, c.StreamSeq, viewId, payload, history, c.StreamConfirmed.Has);
+    }
+
+    private static void OnStreamAck(Connection c, StreamAckOp ack)
+    {
+        if (ack.Newest <= c.StreamSeq)
+        {
+            c.StreamConfirmed.Mark(ack.Newest, ack.Earlier);
+        }
     }
 
     private void FlushStreams()

@@ -234,6 +234,7 @@ public sealed partial class RoomServer
         c.Room = null;
         c.Player = null;
         c.ViewStreams.Clear();
+        c.StreamViews.Clear();
         realm.PlayersInRooms--;
         realm.CountsDirty = true;
         realm.DirtyRooms.Add(room.Name);

@@ -212,6 +212,9 @@ public sealed partial class RoomServer : IDisposable
             case ClientOp.StreamBatch:
                 OnStreamBatch(c, ref r);
                 break;
+            case ClientOp.StreamAck:
+                OnStreamAck(c, StreamAckOp.Read(ref r));
+                break;
             case ClientOp.RenumberView:
                 OnRenumber(c, RenumberViewOp.Read(ref r));
                 break;

@@ -76,9 +76,10 @@ public sealed class RoomServerOptions
 
     /// <summary>
     /// How long relayed stream entries may wait to share a datagram, seconds. 0 sends each pump's
-    /// entries at its end (lowest latency); a few milliseconds trade latency for fewer, fuller datagrams.
+    /// entries at its end (lowest latency); the default 10 ms sends a big room's 600 states a second to each
+    /// client in about 100 datagrams instead of 600, which halves the bytes once headers count.
     /// </summary>
-    public double StreamFlushIntervalSeconds { get; init; }
+    public double StreamFlushIntervalSeconds { get; init; } = 0.01;
 
     /// <summary>Scene views (numbers below 1000) whose ownership a room tracks.</summary>
     public int MaxSceneViewsPerRoom { get; init; } = 1000;

@@ -55,6 +55,7 @@ public sealed partial class RealtimeClient
 
     private void OnTransportConnected()
     {
+        ResetStreamsIn();
         if (State == ClientState.Reconnecting)
         {
             SendResume();

@@ -77,6 +77,11 @@ public sealed partial class RealtimeClient : IDisposable
             }
         }
 
+        if (InRoom && State != ClientState.Reconnecting)
+        {
+            ConfirmStreams();
+        }
+
         if (State == ClientState.Reconnecting)
         {
             TickReconnect();

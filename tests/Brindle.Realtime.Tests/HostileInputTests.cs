@@ -108,7 +108,7 @@ public sealed class HostileInputTests
         var (a, b) = rig.Room(2) switch { var l => (l[0], l[1]) };
         var id = ((InMemoryClientTransport)b.Transport).ConnectionId;
         rig.Network.Server.Send(id, [(byte)ServerOp.PlayerJoined, 0x80], TransportChannel.Reliable);
-        rig.Network.Server.Send(id, [(byte)ServerOp.StreamBatch, 5, 0xE8, 0x07], TransportChannel.Unreliable);
+        rig.Network.Server.Send(id, [(byte)ServerOp.StreamBatch, 1, 5, 0, 0xE8, 0x07], TransportChannel.Unreliable);
         rig.Network.Server.Send(id, [(byte)ServerOp.Welcome, 1], TransportChannel.Reliable);
         rig.Run();
         Assert.True(b.Log.Contains("Dropped a malformed PlayerJoined packet"));

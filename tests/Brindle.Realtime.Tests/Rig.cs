@@ -8,9 +8,10 @@ namespace Brindle.Realtime.Tests;
 /// <summary>A room server and its clients on the in-memory transport, stepped together on one manual clock.</summary>
 public sealed class Rig : IDisposable
 {
+    /// <param name="options">The server's settings; by default those of a server that sends streams at the end of each pump.</param>
     public Rig(RoomServerOptions? options = null)
     {
-        Server = new RoomServer(Network.Server, options, ServerLog, Clock);
+        Server = new RoomServer(Network.Server, options ?? new RoomServerOptions { StreamFlushIntervalSeconds = 0 }, ServerLog, Clock);
         Server.Start();
     }
 

@@ -106,28 +106,21 @@ public sealed class WireFormatTests
     }
 
     [Fact]
-    public void Stream_entries_read_back_in_order_and_a_relay_copies_them_unchanged()
+    public void Stream_entries_read_back_in_order_and_rebuild_exactly_from_deltas_on_confirmed_batches()
     {
         var batch = new PacketWriter();
         StreamBatch.BeginOp(batch);
         StreamBatch.WriteEntry(batch, 1001, [1, 2, 3]);
         StreamBatch.WriteEntry(batch, 7, []);
         Assert.Equal("12E907030102030700", Convert.ToHexString(batch.Span));
-
-        var relay = new PacketWriter();
-        StreamBatch.BeginEvent(relay);
         var entries = new List<string>();
         var r = new PacketReader(batch.Span[1..]);
         while (StreamBatch.TryReadEntry(ref r, out var entry))
         {
             entries.Add($"{entry.ViewId}:{Convert.ToHexString(entry.Payload)}");
-            StreamBatch.CopyEntry(relay, entry);
         }
 
         Assert.Equal(["1001:010203", "7:"], entries);
-        Assert.Equal((byte)ServerOp.StreamBatch, relay.Span[0]);
-        Assert.Equal(batch.Span[1..].ToArray(), relay.Span[1..].ToArray());
-
         var cut = batch.Span[1..^1].ToArray();
         Assert.Throws<ProtocolException>(() =>
         {
@@ -136,6 +129,46 @@ public sealed class WireFormatTests
             {
             }
         });
+
+        // The server's side: whole while nothing is confirmed, then only the changed bytes against a confirmed batch.
+        byte[] first = [.. Enumerable.Range(0, 20).Select(i => (byte)i)];
+        var second = first.ToArray();
+        second[1] = 99;
+        second[17] = 42;
+        var sent = new StreamHistory();
+        var confirmed = new StreamReceipts();
+        var got = new Dictionary<int, StreamHistory>();
+        var state = new byte[WireLimits.MaxStreamPayload];
+        var sizes = new List<int>();
+        foreach (var (seq, payload) in new[] { (1L, first), (2L, second), (3L, second) })
+        {
+            var w = new PacketWriter();
+            StreamBatch.BeginEvent(w, seq);
+            StreamBatch.WriteEventEntry(w, seq, 1001, payload, sent, confirmed.Has);
+            sizes.Add(w.Length);
+            var pr = new PacketReader(w.Span[1..]);
+            Assert.Equal(seq, pr.ReadVarLong());
+            Assert.True(StreamBatch.TryReadEventEntry(ref pr, seq, v => got.TryGetValue(v, out var h) ? h : got[v] = new StreamHistory(), state, out var view, out var length));
+            Assert.Equal(1001, view);
+            Assert.Equal(payload, state[..length].ToArray());
+            Assert.True(pr.End);
+            confirmed.Mark(seq);
+        }
+
+        Assert.Equal("7702E90701050202632A", Convert.ToHexString(Encode(2, second, first)));
+        Assert.True(sizes[1] < sizes[0] / 2, string.Join(",", sizes));
+        Assert.True(sizes[2] < sizes[1]);
+    }
+
+    /// <summary>A batch numbered <paramref name="seq"/> holding view 1001's <paramref name="state"/> as a delta on the batch before it.</summary>
+    private static byte[] Encode(long seq, byte[] state, byte[] previous)
+    {
+        var history = new StreamHistory();
+        history.Add(seq - 1, previous);
+        var w = new PacketWriter();
+        StreamBatch.BeginEvent(w, seq);
+        StreamBatch.WriteEventEntry(w, seq, 1001, state, history, _ => true);
+        return w.Span.ToArray();
     }
 
     private static Case Of<T>(string hex, Func<T> make, string? variant = null)

@@ -24,4 +24,5 @@ public enum ClientOp : byte
     RenumberView = 19,
     TransferOwnership = 20,
     Resume = 21,
+    StreamAck = 22,
 }
