@@ -78,6 +78,11 @@ internal sealed class Connection(int id, double now, RoomServerOptions options, 
     /// <summary>The stream batches this client has confirmed.</summary>
     public StreamReceipts StreamConfirmed { get; } = new();
 
+    /// <summary><see cref="StreamReceipts.Has"/> of <see cref="StreamConfirmed"/>, made once (it is asked for every relayed entry).</summary>
+    public Func<long, bool> IsStreamConfirmed => _isStreamConfirmed ??= StreamConfirmed.Has;
+
+    private Func<long, bool>? _isStreamConfirmed;
+
     /// <summary>What this client was last sent of each view, for deltas.</summary>
     public Dictionary<int, StreamHistory> StreamViews { get; } = [];
 

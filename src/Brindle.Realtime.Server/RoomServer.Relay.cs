@@ -143,7 +143,7 @@ public sealed partial class RoomServer
             c.StreamViews[viewId] = history;
         }
 
-        StreamBatch.WriteEventEntry(w, c.StreamSeq, viewId, payload, history, c.StreamConfirmed.Has);
+        StreamBatch.WriteEventEntry(w, c.StreamSeq, viewId, payload, history, c.IsStreamConfirmed);
     }
 
     private static void OnStreamAck(Connection c, StreamAckOp ack)

@@ -125,7 +125,16 @@ public sealed partial class RoomServer : IDisposable
 
         _transport.Flush();
         Statistics.Connections = _connections.Count;
-        Statistics.Rooms = _realms.Values.Sum(r => r.Rooms.Count);
+        if (handled > 0)
+        {
+            var rooms = 0;
+            foreach (var realm in _realms.Values)
+            {
+                rooms += realm.Rooms.Count;
+            }
+
+            Statistics.Rooms = rooms;
+        }
         return handled;
     }
 

@@ -12,6 +12,7 @@ public sealed partial class RealtimeClient
     private readonly byte[] _streamBuffer = new byte[WireLimits.MaxStreamPayload];
     private readonly Dictionary<int, StreamHistory> _streamsIn = [];
     private readonly StreamReceipts _streamReceipts = new();
+    private Func<int, StreamHistory>? _streamHistoryOf;
     private bool _streamAckDue;
     private double _nextStreamAck;
 
@@ -68,7 +69,7 @@ public sealed partial class RealtimeClient
 
         _streamReceipts.Mark(seq);
         _streamAckDue = true;
-        while (StreamBatch.TryReadEventEntry(ref r, seq, StreamHistoryOf, _streamBuffer, out var viewId, out var length))
+        while (StreamBatch.TryReadEventEntry(ref r, seq, _streamHistoryOf ??= StreamHistoryOf, _streamBuffer, out var viewId, out var length))
         {
             if (_room is null || StreamReceived is null)
             {
