@@ -29,6 +29,8 @@ internal static class GameApiEndpoints
         g.MapCall<ValidatePlayReceiptRequest, ReceiptResult>(BackendRoutes.ValidatePlayReceipt, (c, r) => Economy(c).ValidatePlayReceiptAsync(c.Account, r, c.Now));
         g.MapCall<ValidateAppleReceiptRequest, ReceiptResult>(BackendRoutes.ValidateAppleReceipt, (c, r) => Economy(c).ValidateAppleReceiptAsync(c.Account, r, c.Now));
         g.MapCall<UnlockContainerRequest, UnlockContainerResult>(BackendRoutes.UnlockContainer, (c, r) => Economy(c).UnlockContainerAsync(c.Account, r, c.Now));
+        g.MapCall<OutfitProofRequest, OutfitProofResult>(BackendRoutes.OutfitProof, (c, r) => c.Http.RequestServices.GetRequiredService<OutfitService>().SignAsync(c.Account, r, c.Now));
+        g.MapGetCall(BackendRoutes.OutfitKey, c => Task.FromResult(c.Http.RequestServices.GetRequiredService<OutfitService>().Key));
         g.MapGetCall(BackendRoutes.Session, c => Task.FromResult(new SessionResult(c.Account, DateTimeOffset.FromUnixTimeMilliseconds(c.SessionExpires))));
         return app;
     }
