@@ -25,6 +25,7 @@ public sealed class PlayerSkinMainMenu : Behaviour
     public GameConstants.Gender gender = GameConstants.Gender.Man;
 
     private (GameConstants.CatalogItemClass ItemClass, int Number)? _tryOn;
+    private int? _tryOnSkin;
 
     /// <summary>The model shown, if any.</summary>
     public GameObject? Model { get; private set; }
@@ -41,7 +42,7 @@ public sealed class PlayerSkinMainMenu : Behaviour
     {
         var prefs = World.LocalPreferences;
         if (!prefs.HasKey(LocalWardrobe.PlayerSkinKey)) prefs.SetInt(LocalWardrobe.PlayerSkinKey, 1);
-        int s = prefs.GetInt(LocalWardrobe.PlayerSkinKey);
+        int s = _tryOnSkin ?? prefs.GetInt(LocalWardrobe.PlayerSkinKey);
         var template = ResourcesPlayerSkin?.Find((byte)Math.Clamp(s, 0, 255), gender);
         if (template is null) return;
         if (Model is not null && Model) World.DestroyImmediate(Model);
@@ -69,12 +70,23 @@ public sealed class PlayerSkinMainMenu : Behaviour
         Redress();
     }
 
+    /// <summary>Shows the model of skin <paramref name="skin"/> until <see cref="EndTryOn"/>.</summary>
+    public void TryOnSkin(int skin)
+    {
+        if (_tryOnSkin == skin && Skin == skin) return;
+        _tryOnSkin = skin;
+        SetSkin();
+    }
+
     /// <summary>Back to what is worn.</summary>
     public void EndTryOn()
     {
-        if (_tryOn is null) return;
+        bool skin = _tryOnSkin is not null;
+        if (_tryOn is null && !skin) return;
         _tryOn = null;
-        Redress();
+        _tryOnSkin = null;
+        if (skin) SetSkin();
+        else Redress();
     }
 
     /// <summary>Dresses the slots with the worn items (and the item being tried on).</summary>

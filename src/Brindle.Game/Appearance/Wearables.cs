@@ -103,7 +103,7 @@ public static class Wearables
                 nameCheck = "Outfit " + i,
             });
         }
-        Fill(r.m_HairSkins, GameConstants.CatalogItemClass.HairSkin, HairMeshes.Value, HairNames, HairColors, _ => ImageShape.Circle,
+        Fill(r.m_HairSkins, GameConstants.CatalogItemClass.HairSkin, HairMeshes.Value, HairNames, HairColors, _ => ImageShape.RoundedRectangle,
             n => n is ManStartHair or WomanStartHair);
         Fill(r.m_MaskSkins, GameConstants.CatalogItemClass.MaskSkin, MaskMeshes.Value, MaskNames, MaskColors, _ => ImageShape.RoundedRectangle, _ => false);
         Fill(r.m_BeardSkins, GameConstants.CatalogItemClass.BeardSkin, BeardMeshes.Value, BeardNames, BeardColors, _ => ImageShape.RoundedRectangle, _ => false);
