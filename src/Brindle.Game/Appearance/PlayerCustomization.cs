@@ -138,7 +138,9 @@ public sealed class PlayerCustomization : NetworkBehaviour
     {
         if (Model?.GetComponent<WearableSlots>() is not { } slots || ResourcesPlayerSkin is null) return;
         var shown = OutfitVerifier.Of(World).Shown(Owner, ResourcesPlayerSkin);
+        bool changed = slots.Worn != shown;
         slots.Dress(ResourcesPlayerSkin, shown, SetPlayerSkin);
+        if (changed) World.Log.Info($"Dressed {Owner}: hair {shown.Hair}, mask {shown.Mask}, beard {shown.Beard}, backpack {shown.BackPack}");
     }
 
     public override void OnPlayerPropertiesUpdate(NetPlayer targetPlayer, IReadOnlyDictionary<string, object?> changedProperties)

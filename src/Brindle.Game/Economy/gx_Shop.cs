@@ -210,6 +210,7 @@ public sealed partial class gx_Shop : Behaviour
         currentCatalogShop = currentCatalog;
         HideDetail();
         if (currentCatalog.CurrentItem is not { } item) return;
+        World.Log.Info("Shop item on show: " + item.itemID);
         ShowName(item);
         Character(currentCatalog.gender)?.TryOn(currentCatalog.itemClass, item.numberID);
         MarkTiles(currentCatalog.m_Items, item);
