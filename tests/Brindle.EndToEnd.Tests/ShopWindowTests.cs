@@ -64,7 +64,6 @@ public sealed class ShopWindowTests(ITestOutputHelper output) : IDisposable
         var line = game.Stderr.Split('\n').Last(l => l.Contains("Screenshot saved to ", StringComparison.Ordinal));
         var path = line[(line.IndexOf("Screenshot saved to ", StringComparison.Ordinal) + "Screenshot saved to ".Length)..].Trim();
         var image = PngImage.Load(path);
-        File.Copy(path, Path.Combine(Path.GetTempPath(), "brindle-shop-" + what + ".png"), true);
         output.WriteLine($"{what}: {path}");
         return image;
     }
