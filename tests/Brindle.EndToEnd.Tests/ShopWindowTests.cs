@@ -149,9 +149,16 @@ public sealed class ShopWindowTests(ITestOutputHelper output) : IDisposable
         XInput.Key(second.Name, "Return");
         Expect(watcher, "Outfit key");
         Expect(watcher, "'bo': hair 1, mask 0, beard 0, backpack 0");
-        var seen = Shot(watcher, second.Name, "watcher");
-        int red = HatRed(seen, 0, 0, seen.Width, seen.Height);
-        output.WriteLine($"hat red on the second screen: {red}");
+        // The first player stands somewhere in the room: step aside and back until the second screen shows it.
+        int red = 0;
+        foreach (var (key, seconds) in new[] { ("", 0.0), ("a", 1.0), ("d", 2.0), ("s", 1.5), ("a", 2.0) })
+        {
+            if (key.Length > 0) XInput.Hold(second.Name, key, seconds);
+            var seen = Shot(watcher, second.Name, "watcher");
+            red = HatRed(seen, 0, 0, seen.Width, seen.Height);
+            output.WriteLine($"hat red on the second screen after {key} {seconds} s: {red}");
+            if (red > 40) break;
+        }
         Assert.True(red > 40, "the second game does not show the top hat");
 
         // The ledger holds exactly the one purchase the game made.

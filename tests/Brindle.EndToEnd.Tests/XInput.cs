@@ -14,6 +14,10 @@ public static class XInput
     /// <summary>Presses and releases a key by its X name ("e", "Escape", "Return", "F12").</summary>
     public static void Key(string display, string key) => Run(display, "keydown", key, "sleep", "0.12", "keyup", key);
 
+    /// <summary>Holds a key down for <paramref name="seconds"/> (walking, for example).</summary>
+    public static void Hold(string display, string key, double seconds) =>
+        Run(display, "keydown", key, "sleep", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "keyup", key);
+
     private static void Run(string display, params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
