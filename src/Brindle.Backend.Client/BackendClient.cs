@@ -112,6 +112,14 @@ public sealed class BackendClient : IDisposable
     public void UnlockContainer(UnlockContainerRequest request, Action<UnlockContainerResult> onSuccess, Action<BackendError> onError) =>
         SendOnce(BackendRoutes.UnlockContainer, request, onSuccess, onError);
 
+    /// <summary>Asks for a signed proof of the caller's worn items for one room seat.</summary>
+    public void GetOutfitProof(OutfitProofRequest request, Action<OutfitProofResult> onSuccess, Action<BackendError> onError) =>
+        Send(BackendRoutes.OutfitProof, request, onSuccess, onError);
+
+    /// <summary>The public key that outfit proofs are checked with.</summary>
+    public void GetOutfitKey(Action<OutfitKeyResult> onSuccess, Action<BackendError> onError) =>
+        Send<object, OutfitKeyResult>(BackendRoutes.OutfitKey, null, onSuccess, onError);
+
     /// <summary>Asks the server whether the held ticket is still valid.</summary>
     public void GetSession(Action<SessionResult> onSuccess, Action<BackendError> onError) =>
         Send<object, SessionResult>(BackendRoutes.Session, null, onSuccess, onError);
@@ -127,7 +135,7 @@ public sealed class BackendClient : IDisposable
 
     private void Send<TReq, TRes>(string route, TReq? request, Action<TRes> onSuccess, Action<BackendError> onError)
     {
-        if (route != BackendRoutes.Session)
+        if (route is not (BackendRoutes.Session or BackendRoutes.OutfitKey))
             ArgumentNullException.ThrowIfNull(request);
         Start(SendCoreAsync<TReq, TRes>(route, request, authenticated: true), null, onSuccess, onError);
     }

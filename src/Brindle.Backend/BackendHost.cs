@@ -107,6 +107,7 @@ public sealed class BackendHost : IAsyncDisposable
         s.AddSingleton<AccountService>();
         s.AddSingleton<EconomyService>();
         s.AddSingleton<FunctionService>();
+        s.AddSingleton<OutfitService>();
         s.AddSingleton<RateLimits>();
         s.AddSingleton<RequestValidator>();
         s.AddOpenApi(ApiDocument.Configure);

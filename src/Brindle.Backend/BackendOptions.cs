@@ -28,6 +28,9 @@ public sealed class BackendOptions
     /// <summary>Base64 public key (SubjectPublicKeyInfo, ECDSA P-256) of the platform sign-in that signs server auth codes.</summary>
     public string? SignInPublicKey { get; set; }
 
+    /// <summary>Base64 private key (PKCS#8, ECDSA P-256) that signs outfit proofs; null makes a new key for each run.</summary>
+    public string? OutfitSigningKey { get; set; }
+
     /// <summary>Key of the administrative endpoints (header "X-Admin-Key"); null disables them.</summary>
     public string? AdminKey { get; set; }
 

@@ -19,7 +19,7 @@ internal static class AdminEndpoints
 
     public sealed record BanRequest(string? Reason, int? Hours);
     public sealed record GrantRequest(string Currency, int Amount);
-    public sealed record AuditResult(long LedgerMismatches, string Integrity);
+    public sealed record AuditResult(long LedgerMismatches, string Integrity, List<LedgerRow>? Ledger = null);
 
     public static IEndpointRouteBuilder MapAdmin(this IEndpointRouteBuilder app)
     {
@@ -42,8 +42,8 @@ internal static class AdminEndpoints
             var r = await ReadAsync<GrantRequest>(h) ?? throw ApiException.Invalid("body", "the request body is empty");
             return await s.GetRequiredService<EconomyService>().AdminGrantAsync(id, r.Currency, r.Amount, now);
         })).Accepts<GrantRequest>("application/json").Describe<CurrencyResult>("/admin/accounts/{id}/grant", "Grant currency to an account", ApiDocument.Admin, body: true, idempotent: false);
-        g.MapGet("/audit", (Func<HttpContext, Task<IResult>>)(h => Run(h, (s, _) => AuditAsync(s.GetRequiredService<Database>()))))
-            .Describe<AuditResult>("/admin/audit", "Check every balance against its ledger, and the database's integrity", ApiDocument.Admin, body: false, idempotent: false);
+        g.MapGet("/audit", (Func<HttpContext, Task<IResult>>)(h => Run(h, (s, _) => AuditAsync(s.GetRequiredService<Database>(), h.Request.Query["account"].FirstOrDefault()))))
+            .Describe<AuditResult>("/admin/audit", "Check every balance against its ledger, and the database's integrity; with ?account=ID also that account's ledger", ApiDocument.Admin, body: false, idempotent: false);
         return app;
     }
 
@@ -57,7 +57,8 @@ internal static class AdminEndpoints
             return 0;
         });
 
-    public static Task<AuditResult> AuditAsync(Database db) => db.ReadAsync(async c =>
+    /// <summary>The ledger check and the database's integrity; with <paramref name="account"/>, also that account's ledger rows in order.</summary>
+    public static Task<AuditResult> AuditAsync(Database db, string? account = null) => db.ReadAsync(async c =>
     {
         var mismatches = await AccountStore.CountLedgerMismatchesAsync(c);
         var integrity = "ok";
@@ -67,7 +68,8 @@ internal static class AdminEndpoints
             cmd.CommandText = "PRAGMA integrity_check";
             integrity = (await cmd.ExecuteScalarAsync())?.ToString() ?? "";
         }
-        return new AuditResult(mismatches, integrity);
+        var ledger = string.IsNullOrEmpty(account) ? null : await AccountStore.GetLedgerAsync(c, account);
+        return new AuditResult(mismatches, integrity, ledger);
     });
 
     /// <summary>The JSON body, or null when there is none; a body of another content type is refused.</summary>

@@ -29,6 +29,8 @@ internal static class GameApiEndpoints
         g.MapCall<ValidatePlayReceiptRequest, ReceiptResult>(BackendRoutes.ValidatePlayReceipt, (c, r) => Economy(c).ValidatePlayReceiptAsync(c.Account, r, c.Now), "Validate a store receipt and grant its product", idempotent: true).Also(404);
         g.MapCall<ValidateAppleReceiptRequest, ReceiptResult>(BackendRoutes.ValidateAppleReceipt, (c, r) => Economy(c).ValidateAppleReceiptAsync(c.Account, r, c.Now), "Validate an Apple receipt and grant its product", idempotent: true).Also(404);
         g.MapCall<UnlockContainerRequest, UnlockContainerResult>(BackendRoutes.UnlockContainer, (c, r) => Economy(c).UnlockContainerAsync(c.Account, r, c.Now), "Open a container item", idempotent: true).Also(404);
+        g.MapCall<OutfitProofRequest, OutfitProofResult>(BackendRoutes.OutfitProof, (c, r) => c.Http.RequestServices.GetRequiredService<OutfitService>().SignAsync(c.Account, r, c.Now), "Sign the caller's outfit for the other players to check").Also(404);
+        g.MapGetCall(BackendRoutes.OutfitKey, c => Task.FromResult(c.Http.RequestServices.GetRequiredService<OutfitService>().Key), "The public key outfit proofs are signed with");
         g.MapGetCall(BackendRoutes.Session, c => Task.FromResult(new SessionResult(c.Account, DateTimeOffset.FromUnixTimeMilliseconds(c.SessionExpires))), "The ticket's account and expiry");
         return app;
     }

@@ -102,6 +102,12 @@ internal static class AccountStore
             "SELECT CAST(COALESCE(SUM(delta), 0) AS BIGINT) FROM ledger WHERE account_id = @accountId AND code = @code AND reason IN @reasons AND created_at > @since",
             new { accountId, code, reasons, since }, t);
 
+    /// <summary>The account's ledger rows, oldest first.</summary>
+    public static async Task<List<LedgerRow>> GetLedgerAsync(DbConnection c, string accountId) =>
+        (await c.QueryAsync<LedgerRow>(
+            "SELECT code AS Code, delta AS Delta, balance_after AS BalanceAfter, reason AS Reason, reference AS Reference, created_at AS CreatedAt FROM ledger WHERE account_id = @accountId ORDER BY id",
+            new { accountId })).AsList();
+
     /// <summary>Counts (account, currency) pairs whose balance differs from the sum of their ledger rows.</summary>
     public static Task<long> CountLedgerMismatchesAsync(DbConnection c) =>
         c.ExecuteScalarAsync<long>(
