@@ -98,5 +98,6 @@ public sealed class PlayerCustomization : Behaviour
             cam.SetSaveOption(skin.shoulderOffset, skin.CameraDistance, skin.upOffest);
         if (setup is not null && setup.currentWeapon != 0) AnimatorPlayer?.SetInteger("NumberWeapon", setup.currentItem?.NumberAnim ?? 0);
         if (setup?.m_PlayerHealth is { IsDied: true }) AnimatorPlayer?.SetBool("isDead", true);
+        if (setup is not null) MatchBridge.SpawnNameTag(setup, skin?.chestTransform);
     }
 }

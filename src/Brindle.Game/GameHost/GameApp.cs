@@ -93,6 +93,7 @@ public static class GameApp
         world.Log.Info($"Brindle starting {(options.Headless ? "headless" : "in a window")}; data folder {dataFolder}");
         using var services = GameServices.Start(options, dataFolder, world.Log);
         services.Configure(world);
+        Match.PlayManager2.Create(world);
         world.LoadSceneImmediate(options.Scene);
         using var bots = StartBots(options, dataFolder, scenes, templates, services, world.Log);
         return options.Headless ? RunHeadless(world, options.Frames, cancel) : RunWindow(world, options, stderr, cancel);

@@ -216,6 +216,7 @@ public sealed class BaseStaticManager : NetworkBehaviour, INetworkObservable
         AdMediationManager.ShowInterstitial();
         if (PlayerCanvas.Instance is { } canvas) World.Destroy(canvas.GameObject);
         if (BaseManager.Instance is { } manager) World.Destroy(manager.GameObject);
+        if (WorldCanvas.Instance is { } worldCanvas) World.Destroy(worldCanvas.GameObject);
         World.Destroy(GameObject);
         World.LoadScene(Brindle.Game.Scenes.MatchScenes.MainMenu);
     }
