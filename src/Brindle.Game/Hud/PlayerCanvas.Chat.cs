@@ -66,24 +66,19 @@ public sealed partial class PlayerCanvas
         if (string.IsNullOrEmpty(textM)) return;
         string safe = CheckOnSymbols(Shorten(textM));
         string line = Colored(Red, RichText.Escape(playerName)) + " : " + safe;
-        AddLine(line, ChatSpawnPos, 90f, MaxChatLines);
-        AddLine(line, ChatSpawnPosLocal, 13f, MaxRecentLines);
+        Show(line, 90f, 13f);
     }
 
     public void PlayerConnectedMessage(NetPlayer player)
     {
         ArgumentNullException.ThrowIfNull(player);
-        string line = "<color=#" + Red + ">" + RichText.Escape(player.NickName) + "</color> : Connected";
-        AddLine(line, ChatSpawnPos, 50f, MaxChatLines);
-        AddLine(line, ChatSpawnPosLocal, 15f, MaxRecentLines);
+        Show("<color=#" + Red + ">" + RichText.Escape(player.NickName) + "</color> : Connected", 50f, 15f);
     }
 
     public void PlayerDisconnectedMessage(NetPlayer player)
     {
         ArgumentNullException.ThrowIfNull(player);
-        string line = "<color=#" + Red + ">" + RichText.Escape(player.NickName) + "</color> : Disconnect";
-        AddLine(line, ChatSpawnPos, 50f, MaxChatLines);
-        AddLine(line, ChatSpawnPosLocal, 15f, MaxRecentLines);
+        Show("<color=#" + Red + ">" + RichText.Escape(player.NickName) + "</color> : Disconnect", 50f, 15f);
     }
 
     /// <summary>A kill line among the recent lines; <paramref name="weapon"/> is not shown.</summary>
@@ -92,7 +87,7 @@ public sealed partial class PlayerCanvas
         string line = suicide
             ? "<color=#" + Red + ">[SUICIDED] </color>" + RichText.Escape(killer)
             : Colored(Red, RichText.Escape(killer)) + " was killed by " + Colored(Red, RichText.Escape(playerDead));
-        AddLine(line, ChatSpawnPosLocal, 13f, MaxRecentLines);
+        Show(line, null, 13f);
     }
 
     /// <summary>An error line in both lists, the error in yellow and the text in red.</summary>
@@ -102,8 +97,7 @@ public sealed partial class PlayerCanvas
         string line = string.IsNullOrEmpty(errorText)
             ? Colored(Red, RichText.Escape(textM)) + " "
             : Colored(Yellow, RichText.Escape(errorText)) + " : " + Colored(Red, RichText.Escape(textM)) + " ";
-        AddLine(line, ChatSpawnPos, 13f, MaxChatLines);
-        AddLine(line, ChatSpawnPosLocal, 13f, MaxRecentLines);
+        Show(line, 13f, 13f);
     }
 
     /// <summary>The message, or the warning "Dont use ###  c  ###" for its first character that is '#', '$', '&lt;' or '&gt;'.</summary>
@@ -123,11 +117,18 @@ public sealed partial class PlayerCanvas
     private static string Shorten(string text) =>
         text.Length <= MaxShownMessage ? text : text[..(char.IsHighSurrogate(text[MaxShownMessage - 1]) ? MaxShownMessage - 1 : MaxShownMessage)] + "…";
 
-    /// <summary>A copy of "ChatText" under <paramref name="parent"/> showing <paramref name="line"/>, removed after <paramref name="seconds"/>.</summary>
-    private void AddLine(string line, Transform? parent, float seconds, int keep)
+    /// <summary>Records <paramref name="line"/> and shows it in the long-lived list (when given a time) and among the recent lines.</summary>
+    private void Show(string line, float? historySeconds, float recentSeconds)
     {
         ChatLines.Add(line);
         if (ChatLines.Count > MaxChatLines * 5) ChatLines.RemoveRange(0, ChatLines.Count - MaxChatLines * 5);
+        if (historySeconds is { } h) AddLine(line, ChatSpawnPos, h, MaxChatLines);
+        AddLine(line, ChatSpawnPosLocal, recentSeconds, MaxRecentLines);
+    }
+
+    /// <summary>A copy of "ChatText" under <paramref name="parent"/> showing <paramref name="line"/>, removed after <paramref name="seconds"/>.</summary>
+    private void AddLine(string line, Transform? parent, float seconds, int keep)
+    {
         if (parent is null || !parent) return;
         var copy = World.Instantiate(ChatTextTemplate, parent.Position, parent.Rotation, parent);
         if (copy is null) return;

@@ -42,8 +42,8 @@ public sealed partial class PlayerCanvas
     }
 
     /// <summary>
-    /// Enter opens the chat, Escape (with the chat closed) opens or closes the match menu; the Enter or Escape that
-    /// closed the chat does neither. While any text field has the keyboard the body's typed actions rest.
+    /// Enter opens the chat (the menu button's Escape opens the match menu); the Enter or Escape that closed the chat
+    /// does neither. While any text field has the keyboard the body's typed actions rest.
     /// </summary>
     private void UpdateKeyboard()
     {
@@ -52,7 +52,6 @@ public sealed partial class PlayerCanvas
         else ReleaseTypingBlock();
         if (World.Input.Keyboard is not { } keyboard || HudKey.KeyboardIsTyping(World)) return;
         if (keyboard[Key.Enter].WasPressedThisFrame || keyboard[Key.NumpadEnter].WasPressedThisFrame) OpenChat();
-        else if (keyboard[Key.Escape].WasPressedThisFrame) OpenPanel(EscapePanel);
     }
 
     private void BlockTypedActions()

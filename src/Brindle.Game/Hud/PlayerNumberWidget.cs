@@ -55,7 +55,8 @@ public sealed class PlayerNumberWidget : Behaviour
         PlayerNameUI.SetObjAndTransform(GameObject, Target, PlayerName);
     }
 
-    public override void Update()
+    /// <summary>After the model's animation has moved <see cref="Target"/> this frame.</summary>
+    public override void LateUpdate()
     {
         // A tag wanted before the world canvas existed is made once it does.
         if (_tagWanted && (PlayerNameUI is null || !PlayerNameUI) && WorldCanvas.Instance is not null) OnStartSpawnName();
