@@ -21,6 +21,7 @@ public sealed partial class PlayerCanvas : Behaviour
     public const string CanvasUITag = "CanvasUI";
 
     public PlayerHealthUI? m_PlayerHealthUI;
+    public Menu.gx_PlayerPanelUI? m_PlayerPanelUI;
     public GameObject? EscapePanel;
     public GameObject? WeaponPanel;
     public GameObject? PunchPanel;

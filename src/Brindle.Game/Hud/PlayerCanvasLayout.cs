@@ -73,7 +73,7 @@ internal static class PlayerCanvasLayout
             h.slider_Health = bar;
             h.text_Value = value;
         });
-        var spectator = HudWidgets.TextButton(root, "SpectatorButton", "Watch next player", Key.Tab, new Vector2(0.5f, 0f), new Vector2(0f, M + 68f),
+        var spectator = HudWidgets.TextButton(root, "SpectatorButton", "Watch next player", Key.Space, new Vector2(0.5f, 0f), new Vector2(0f, M + 68f),
             new Vector2(330f, 52f), () => Do(c => c.OnButtonChangeSpectatorCemara())).GameObject;
         spectator.SetActive(false);
 
@@ -100,10 +100,12 @@ internal static class PlayerCanvasLayout
         over.SetActive(false);
 
         var menu = BuildMatchMenu(root, c => Do(c));
+        var players = BuildPlayerPanel(root);
 
         canvas = root.AddComponent<PlayerCanvas>(c =>
         {
             c.m_PlayerHealthUI = healthUI;
+            c.m_PlayerPanelUI = players;
             c.EscapePanel = menu;
             c.WeaponPanel = weapon;
             c.PunchPanel = punch;
@@ -248,6 +250,65 @@ internal static class PlayerCanvasLayout
             bold: true, color: HudWidgets.Gold);
         hint.GameObject.SetActive(false);
         return (panel, field, content.Transform, recent.Transform, hint, openHint);
+    }
+
+    /// <summary>The list of the room's players, shown while Tab is held (or after a click on its hint under the counts).</summary>
+    private static Menu.gx_PlayerPanelUI BuildPlayerPanel(GameObject root)
+    {
+        var panel = HudWidgets.Panel(root, "PlayerPanel", new Vector2(0.5f), new Vector2(0f, 20f), new Vector2(560f, 470f), radius: 24f);
+        var roomName = HudWidgets.LabelAt(panel, "RoomName", "", new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(520f, 48f), 30f,
+            TextAnchor.MiddleCenter, bold: true);
+        roomName.SupportRichText = false;
+        var content = HudWidgets.Element(panel, "Players", new Vector2(0.5f, 1f), new Vector2(0f, -72f), new Vector2(520f, 380f));
+        content.AddComponent<VerticalLayoutGroup>(g => g.Spacing = 2f);
+        var list = panel.AddComponent<Menu.gx_PlayerPanelUI>(p =>
+        {
+            p.contentSpawn = content;
+            p.text_RoomName = roomName;
+            p.PlayerEntryTemplate = PlayerEntry;
+        });
+        panel.SetActive(false);
+
+        var hint = HudWidgets.Element(root, "PlayersHint", new Vector2(0f, 1f), new Vector2(M, -M - 64f), new Vector2(164f, 40f));
+        hint.AddComponent<Image>(i =>
+        {
+            i.Shape = ImageShape.RoundedRectangle;
+            i.CornerRadius = 10f;
+            i.Color = HudWidgets.PanelColor;
+        });
+        var cap = HudWidgets.KeyCap(hint, Key.Tab, new Vector2(0f, 0.5f));
+        var capRect = cap.GetComponent<RectTransform>()!;
+        capRect.Pivot = new Vector2(0f, 0.5f);
+        capRect.AnchoredPosition = new Vector2(7f, 0f);
+        HudWidgets.LabelAt(hint, "Text", "Players", new Vector2(0f, 0.5f), new Vector2(68f, 0f), new Vector2(92f, 36f), HudWidgets.SmallText, bold: true);
+        hint.AddComponent<Button>().OnClick.AddListener(() => panel.SetActive(!panel.ActiveSelf));
+        hint.AddComponent<HudKey>(k =>
+        {
+            k.key = Key.Tab;
+            k.Down = () => panel.SetActive(true);
+            k.Up = () => panel.SetActive(false);
+        });
+        return list;
+    }
+
+    private static Menu.gx_PlayerInfoUI PlayerEntry(GameObject parent)
+    {
+        var row = HudWidgets.Element(parent, "Player", new Vector2(0f, 1f), Vector2.Zero, new Vector2(520f, 36f));
+        var number = HudWidgets.LabelAt(row, "Number", "", new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(44f, 34f), HudWidgets.SmallText,
+            TextAnchor.MiddleRight, color: HudWidgets.DimText);
+        var name = HudWidgets.LabelAt(row, "NickName", "", new Vector2(0f, 0.5f), new Vector2(64f, 0f), new Vector2(300f, 34f), HudWidgets.BodyText, bold: true);
+        name.SupportRichText = false;
+        name.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        var status = HudWidgets.LabelAt(row, "Status", "", new Vector2(1f, 0.5f), new Vector2(-56f, 0f), new Vector2(100f, 34f), HudWidgets.BodyText,
+            TextAnchor.MiddleRight, bold: true);
+        var master = HudWidgets.Icon(row, "Master", ImageShape.Star, HudWidgets.Gold, new Vector2(1f, 0.5f), new Vector2(-12f, 0f), 28f).GameObject;
+        return row.AddComponent<Menu.gx_PlayerInfoUI>(e =>
+        {
+            e.text_Number = number;
+            e.text_NickName = name;
+            e.text_Status = status;
+            e.obj_MasterClient = master;
+        });
     }
 
     private static GameObject BuildMatchMenu(GameObject root, Action<Action<PlayerCanvas>> on)

@@ -185,6 +185,7 @@ public sealed class BaseStaticManager : NetworkBehaviour, INetworkObservable
     {
         World.Log.Info("PlayerEnter " + newPlayer.NickName);
         TimeManager.Instance?.UpdateTextPlayerCount();
+        PlayerCanvas.Instance?.m_PlayerPanelUI?.UpdatePlayerList();
         PlayerCanvas.Instance?.PlayerConnectedMessage(newPlayer);
         LogicPlayerDead();
     }
@@ -193,6 +194,7 @@ public sealed class BaseStaticManager : NetworkBehaviour, INetworkObservable
     {
         World.Log.Info("PlayerLeft " + otherPlayer.NickName);
         TimeManager.Instance?.UpdateTextPlayerCount();
+        PlayerCanvas.Instance?.m_PlayerPanelUI?.UpdatePlayerList();
         PlayerCanvas.Instance?.PlayerDisconnectedMessage(otherPlayer);
         LogicPlayerDead();
     }
