@@ -27,6 +27,7 @@ public sealed class GameEndUIPanel : Behaviour
         if (text_Gold is not null) text_Gold.Value = money.ToString(CultureInfo.InvariantCulture);
         if (text_LevelEnd is not null) text_LevelEnd.Value = currentLevel.ToString(CultureInfo.InvariantCulture);
         slider_Level?.SetValueWithoutNotify(currentLevel);
+        World.Log.Info("End-of-match panel: level " + currentLevel + ", " + money + " coins");
     }
 
     /// <summary>Hides the panel.</summary>
@@ -36,7 +37,7 @@ public sealed class GameEndUIPanel : Behaviour
     public static GameEndUIPanel Build(GameObject parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var panel = HudWidgets.Panel(parent, "GameEndPanel", new Vector2(0.5f), Vector2.Zero, new Vector2(560f, 380f), radius: 24f);
+        var panel = HudWidgets.Panel(parent, "GameEndPanel", new Vector2(0.5f), Vector2.Zero, new Vector2(560f, 380f), HudWidgets.SolidPanelColor, 24f);
         HudWidgets.LabelAt(panel, "Title", "Match over", new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(500f, 56f), 40f, TextAnchor.MiddleCenter,
             bold: true, color: HudWidgets.Gold);
         HudWidgets.LabelAt(panel, "LevelCaption", "Level reached", new Vector2(0f, 1f), new Vector2(40f, -96f), new Vector2(300f, 36f));

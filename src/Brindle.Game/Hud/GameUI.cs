@@ -56,6 +56,7 @@ public sealed class GameUI : Behaviour
     /// <summary>The ready button: marks the local player ready and hides the button.</summary>
     public void ReadyToPlay(GameObject? button = null)
     {
+        World.Log.Info("Ready pressed");
         GameNetwork.LocalPlayer?.SetPlayerReady(true);
         (button ?? readyButton)?.SetActive(false);
         readyNote?.SetActive(true);

@@ -14,6 +14,9 @@ namespace Brindle.Game.Hud;
 public static class HudWidgets
 {
     public static readonly Color PanelColor = new(0.08f, 0.09f, 0.14f, 0.82f);
+
+    /// <summary>The colour of panels that open over the others (menus, lists, results).</summary>
+    public static readonly Color SolidPanelColor = new(0.08f, 0.09f, 0.14f, 0.96f);
     public static readonly Color InsetColor = new(0.14f, 0.16f, 0.23f, 0.95f);
     public static readonly Color TextColor = new(0.94f, 0.95f, 0.98f);
     public static readonly Color DimText = new(0.70f, 0.73f, 0.82f);

@@ -66,6 +66,7 @@ public sealed partial class PlayerCanvas
         if (string.IsNullOrEmpty(textM)) return;
         string safe = CheckOnSymbols(Shorten(textM));
         string line = Colored(Red, RichText.Escape(playerName)) + " : " + safe;
+        World.Log.Info("Chat line: " + playerName + " : " + safe);
         Show(line, 90f, 13f);
     }
 

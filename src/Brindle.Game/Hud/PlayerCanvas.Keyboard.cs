@@ -30,6 +30,7 @@ public sealed partial class PlayerCanvas
         ChatSpawnPosLocal?.GameObject.SetActive(false);
         chatField.ActivateInputField();
         ScrollChatToEnd();
+        World.Log.Info("Chat opened");
     }
 
     /// <summary>Closes the chat (the field's text stays for the next time).</summary>

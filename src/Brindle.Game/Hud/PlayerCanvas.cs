@@ -143,6 +143,7 @@ public sealed partial class PlayerCanvas : Behaviour
     public void OnButtonUIOffOn()
     {
         isActiveUI = !isActiveUI;
+        World.Log.Info(isActiveUI ? "Interface shown" : "Interface hidden");
         float alpha = isActiveUI ? 1f : 0f;
         foreach (var go in World.FindGameObjectsWithTag(CanvasUITag))
         {

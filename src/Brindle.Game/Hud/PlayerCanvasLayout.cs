@@ -92,7 +92,7 @@ internal static class PlayerCanvasLayout
 
         var (chatPanel, chatField, history, recent, hint, openHint) = BuildChat(root, c => Do(c));
 
-        var over = HudWidgets.Panel(root, "GameOver", new Vector2(0.5f), Vector2.Zero, new Vector2(560f, 170f), radius: 24f);
+        var over = HudWidgets.Panel(root, "GameOver", new Vector2(0.5f), Vector2.Zero, new Vector2(560f, 170f), HudWidgets.SolidPanelColor, 24f);
         HudWidgets.LabelAt(over, "Title", "Game Over", new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(520f, 84f), 64f, TextAnchor.MiddleCenter,
             bold: true, color: HudWidgets.Danger);
         HudWidgets.LabelAt(over, "Note", "Everyone is out. Back to the menu in a moment.", new Vector2(0.5f, 0f), new Vector2(0f, 18f), new Vector2(520f, 40f),
@@ -255,7 +255,7 @@ internal static class PlayerCanvasLayout
     /// <summary>The list of the room's players, shown while Tab is held (or after a click on its hint under the counts).</summary>
     private static Menu.gx_PlayerPanelUI BuildPlayerPanel(GameObject root)
     {
-        var panel = HudWidgets.Panel(root, "PlayerPanel", new Vector2(0.5f), new Vector2(0f, 20f), new Vector2(560f, 470f), radius: 24f);
+        var panel = HudWidgets.Panel(root, "PlayerPanel", new Vector2(0.5f), new Vector2(0f, 20f), new Vector2(560f, 470f), HudWidgets.SolidPanelColor, 24f);
         var roomName = HudWidgets.LabelAt(panel, "RoomName", "", new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(520f, 48f), 30f,
             TextAnchor.MiddleCenter, bold: true);
         roomName.SupportRichText = false;
@@ -313,7 +313,7 @@ internal static class PlayerCanvasLayout
 
     private static GameObject BuildMatchMenu(GameObject root, Action<Action<PlayerCanvas>> on)
     {
-        var menu = HudWidgets.Panel(root, "MatchMenu", new Vector2(0.5f), Vector2.Zero, new Vector2(440f, 330f), radius: 24f);
+        var menu = HudWidgets.Panel(root, "MatchMenu", new Vector2(0.5f), Vector2.Zero, new Vector2(440f, 330f), HudWidgets.SolidPanelColor, 24f);
         HudWidgets.LabelAt(menu, "Title", "Match menu", new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(400f, 56f), 36f, TextAnchor.MiddleCenter, bold: true);
         HudWidgets.TextButton(menu, "Resume", "Back to the match", null, new Vector2(0.5f, 1f), new Vector2(0f, -96f), new Vector2(360f, 56f),
             () => on(c => c.OpenPanel(c.EscapePanel)));

@@ -53,6 +53,7 @@ public sealed class PlayerNumberWidget : Behaviour
         if (PlayerNameUI is null) return;
         PlayerName = GetComponent<NetworkView>()?.Owner?.NickName ?? "";
         PlayerNameUI.SetObjAndTransform(GameObject, Target, PlayerName);
+        World.Log.Info("Name tag shown for " + PlayerName);
     }
 
     /// <summary>After the model's animation has moved <see cref="Target"/> this frame.</summary>
