@@ -56,15 +56,18 @@ public sealed class PlayerNumberWidget : Behaviour
         World.Log.Info("Name tag shown for " + PlayerName);
     }
 
-    /// <summary>After the model's animation has moved <see cref="Target"/> this frame.</summary>
+    public override void OnEnable() => NameTagPlacer.Of(World).Widgets.Add(this);
+
     public override void LateUpdate()
     {
         // A tag wanted before the world canvas existed is made once it does.
         if (_tagWanted && (PlayerNameUI is null || !PlayerNameUI) && WorldCanvas.Instance is not null) OnStartSpawnName();
-        UpdatePlayerNameUI();
     }
 
-    /// <summary>Keeps the tag over <see cref="Target"/>, facing the camera, at a scale of its distance clamped to 0.05 … 0.1.</summary>
+    /// <summary>
+    /// Keeps the tag over <see cref="Target"/>, facing the camera, at a scale of its distance clamped to 0.05 … 0.1. Runs
+    /// at the end of every frame, once the animation has moved the target and the camera rig the camera.
+    /// </summary>
     public void UpdatePlayerNameUI()
     {
         if (isMine || PlayerNameUI is null || !PlayerNameUI) return;
@@ -83,8 +86,33 @@ public sealed class PlayerNumberWidget : Behaviour
 
     public override void OnDisable()
     {
+        NameTagPlacer.Of(World).Widgets.Remove(this);
         _tagWanted = false;
         if (PlayerNameUI is not null && PlayerNameUI) World.Destroy(PlayerNameUI.GameObject);
         PlayerNameUI = null;
+    }
+
+    /// <summary>Places every enabled widget's tag at the end of the frame.</summary>
+    private sealed class NameTagPlacer : WorldSystem
+    {
+        public readonly List<PlayerNumberWidget> Widgets = new();
+
+        public static NameTagPlacer Of(World world)
+        {
+            if (world.GetSystem<NameTagPlacer>() is { } placer) return placer;
+            var created = new NameTagPlacer();
+            world.AddSystem(created);
+            return created;
+        }
+
+        public override void OnFrameEnd(World world)
+        {
+            for (int i = Widgets.Count - 1; i >= 0; i--)
+            {
+                var w = Widgets[i];
+                if (w.IsDestroyed) Widgets.RemoveAt(i);
+                else w.UpdatePlayerNameUI();
+            }
+        }
     }
 }
