@@ -3,28 +3,31 @@ using Brindle.Engine.Core;
 using Brindle.Engine.Input;
 using Brindle.Engine.Mathematics;
 using Brindle.Engine.UI;
+using Brindle.Game.Menu;
 
 namespace Brindle.Game.Hud;
 
 /// <summary>
-/// The pieces the match interface is built from, in one house style: rounded dark panels, light text never below
-/// <see cref="SmallText"/> units on the 1280 × 720 reference canvas, action buttons in one accent that show the
-/// key that presses them. Positions are canvas units, y up; an anchor of (0.5, 0.5) centres an element.
+/// The pieces the match interface is built from, in the menu's house style (<see cref="MenuWidgets"/>, whose colours
+/// and element helpers it shares): rounded dark panels, a little more see-through over the game, light text never
+/// below <see cref="SmallText"/> units on the 1280 × 720 reference canvas, action buttons that show the key that
+/// presses them. Positions are canvas units, y up; an element's pivot is its anchor unless given.
 /// </summary>
 public static class HudWidgets
 {
+    /// <summary>The colour of the panels that stay up over the game.</summary>
     public static readonly Color PanelColor = new(0.08f, 0.09f, 0.14f, 0.82f);
 
     /// <summary>The colour of panels that open over the others (menus, lists, results).</summary>
     public static readonly Color SolidPanelColor = new(0.08f, 0.09f, 0.14f, 0.96f);
-    public static readonly Color InsetColor = new(0.14f, 0.16f, 0.23f, 0.95f);
-    public static readonly Color TextColor = new(0.94f, 0.95f, 0.98f);
-    public static readonly Color DimText = new(0.70f, 0.73f, 0.82f);
-    public static readonly Color Accent = new(0.98f, 0.36f, 0.52f);
-    public static readonly Color Go = new(0.20f, 0.72f, 0.42f);
+    public static readonly Color InsetColor = MenuWidgets.InsetColor;
+    public static readonly Color TextColor = MenuWidgets.TextColor;
+    public static readonly Color DimText = MenuWidgets.DimText;
+    public static readonly Color Accent = MenuWidgets.Accent;
+    public static readonly Color Go = MenuWidgets.Go;
     public static readonly Color Danger = new(0.92f, 0.22f, 0.24f);
-    public static readonly Color Quiet = new(0.26f, 0.30f, 0.42f);
-    public static readonly Color Gold = new(1f, 0.82f, 0.30f);
+    public static readonly Color Quiet = MenuWidgets.Quiet;
+    public static readonly Color Gold = MenuWidgets.Gold;
 
     /// <summary>The reference resolution every screen canvas of the interface scales from.</summary>
     public static readonly Vector2 Reference = new(1280f, 720f);
@@ -54,22 +57,12 @@ public static class HudWidgets
     }
 
     /// <summary>An element of <paramref name="size"/> at <paramref name="position"/> from <paramref name="anchor"/> of its parent.</summary>
-    public static GameObject Element(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
-    {
-        ArgumentNullException.ThrowIfNull(parent);
-        var go = parent.CreateChild(name);
-        go.AddComponent<RectTransform>().Set(anchor, anchor, pivot ?? anchor, position, size);
-        return go;
-    }
+    public static GameObject Element(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null) =>
+        MenuWidgets.Element(parent, name, anchor, position, size, pivot ?? anchor);
 
     /// <summary>A child filling its parent, less the given margins.</summary>
-    public static GameObject Fill(GameObject parent, string name, float left = 0f, float right = 0f, float bottom = 0f, float top = 0f)
-    {
-        ArgumentNullException.ThrowIfNull(parent);
-        var go = parent.CreateChild(name);
-        go.AddComponent<RectTransform>().Stretch(left, right, bottom, top);
-        return go;
-    }
+    public static GameObject Fill(GameObject parent, string name, float left = 0f, float right = 0f, float bottom = 0f, float top = 0f) =>
+        MenuWidgets.Fill(parent, name, left, right, bottom, top);
 
     /// <summary>A rounded panel; its pivot is its anchor, so an anchor of (0, 1) puts its top-left corner there.</summary>
     public static GameObject Panel(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null, float radius = 16f)
@@ -116,22 +109,10 @@ public static class HudWidgets
             i.RaycastTarget = false;
         });
 
-    /// <summary>The key's name as a key cap shows it ("F", "Tab", "Enter").</summary>
-    public static string KeyName(Key key) => key switch
-    {
-        >= Key.A and <= Key.Z => ((char)('A' + (key - Key.A))).ToString(),
-        >= Key.Digit0 and <= Key.Digit9 => ((char)('0' + (key - Key.Digit0))).ToString(),
-        Key.Escape => "Esc",
-        Key.Enter => "Enter",
-        Key.Space => "Space",
-        Key.Tab => "Tab",
-        _ => key.ToString(),
-    };
-
     /// <summary>A key cap in the top-left corner of <paramref name="parent"/>, showing the key that presses it.</summary>
     public static GameObject KeyCap(GameObject parent, Key key, Vector2? corner = null)
     {
-        string name = KeyName(key);
+        string name = MenuWidgets.KeyName(key);
         float width = Math.Max(30f, 13f * name.Length + 14f);
         var anchor = corner ?? new Vector2(0f, 1f);
         var cap = Element(parent, "Key", anchor, new Vector2(anchor.X < 0.5f ? 6f : -6f, anchor.Y > 0.5f ? -6f : 6f), new Vector2(width, 28f));
