@@ -125,4 +125,25 @@ public sealed class WidgetTests : IDisposable
         w.RunFor(board.ActivationTime + 0.1f);
         Assert.False(board.Target.ActiveSelf);
     }
+
+    [Fact]
+    public void The_full_screen_effect_tints_the_whole_screen_through_its_material_while_enabled()
+    {
+        var w = _worlds.Create();
+        var material = new Material(new Brindle.Engine.Mathematics.Color(1f, 0f, 0f, 0.8f), "Mask");
+        material.SetFloat(MaskEffect.IntensityName, 0.5f);
+        var camera = new GameObject(w, "Camera");
+        camera.AddComponent<Camera>();
+        var effect = camera.AddComponent<MaskEffect>(m => m.mat = material);
+        w.Step();
+        var items = new List<UIDrawItem>();
+        UISystem.Of(w).BuildDrawList(items);
+        var pass = Assert.Single(items);
+        Assert.Equal(new Vector2(1280f, 720f), pass.Bounds.Size);
+        Assert.Equal(0.4f, ((Image)pass.Graphic).Color.A, 3);
+
+        effect.Enabled = false;
+        UISystem.Of(w).BuildDrawList(items);
+        Assert.Empty(items);
+    }
 }
