@@ -120,7 +120,8 @@ internal static class Program
         }
         SetInterface(world, true);
         double s = Median(shown), h = Median(hidden);
-        Console.WriteLine($"median: shown {s:F3} ms/frame, hidden {h:F3} ms/frame, ratio shown/hidden {s / h:F2} (target: at most 1.15)");
+        double paired = Median(shown.Zip(hidden, (a, b) => a / b).ToList());
+        Console.WriteLine($"median: shown {s:F3} ms/frame, hidden {h:F3} ms/frame, ratio shown/hidden {s / h:F2}, median of the rounds' ratios {paired:F2} (target: at most 1.15)");
         return 0;
     }
 
