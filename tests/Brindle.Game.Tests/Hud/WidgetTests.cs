@@ -146,4 +146,23 @@ public sealed class WidgetTests : IDisposable
         UISystem.Of(w).BuildDrawList(items);
         Assert.Empty(items);
     }
+
+    [Fact]
+    public void The_registry_plays_the_round_timers_cues_out_loud()
+    {
+        Brindle.Game.Scenes.MatchScenes.Register(_worlds.Scenes, _worlds.Templates);
+        var w = _worlds.Create();
+        BaseStaticManager registry;
+        using (w.Enter()) registry = w.Instantiate(BaseStaticManager.TemplateName, Vector3.Zero, Quaternion.Identity)!.GetComponent<BaseStaticManager>()!;
+        w.Step();
+        using (w.Enter())
+        {
+            registry.Play5SecAudio();
+            registry.AudioEndStart();
+            registry.AudioStartPlaying();
+            registry.AudioEndPlaying();
+        }
+        var played = Brindle.Engine.Audio.AudioSystem.Of(w).Events.Where(e => e.Kind == Brindle.Engine.Audio.AudioEventKind.PlayOneShot).Select(e => e.ClipName);
+        Assert.Equal(["Tick", "Go", "StartGame", "EndGame"], played);
+    }
 }
