@@ -22,7 +22,8 @@ public sealed partial class PlayManager2
     /// <summary>
     /// Creates the World's supervisor with its interface, above every other canvas: the warning message under the
     /// timer, the kick notice, the frame-rate display in the top-right corner, the end-of-match panel centred and the
-    /// error board low in the middle. A World that has one keeps it (the copy made here destroys itself).
+    /// error board low in the middle (the notices let clicks through to what lies under them). A World that has one
+    /// keeps it.
     /// </summary>
     public static PlayManager2 Create(World world)
     {
@@ -61,6 +62,12 @@ public sealed partial class PlayManager2
             b.ActivationTime = 5f;
             foreach (var (code, text) in ErrorTexts) b.DatabaseComponents.Add(new InformationalBoardTextComponent { Database = code, target = text });
         });
+
+        // The notices never take the pointer from what lies under them.
+        foreach (var notice in new[] { message, kick, fps, board })
+        {
+            foreach (var image in notice.GetComponentsInChildren<Image>(includeInactive: true)) image.RaycastTarget = false;
+        }
 
         return root.AddComponent<PlayManager2>(p =>
         {

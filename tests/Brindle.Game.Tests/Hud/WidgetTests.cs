@@ -97,6 +97,9 @@ public sealed class WidgetTests : IDisposable
         w.RunFor(2f);
         Assert.True(sup.Message!.ActiveSelf);
         Assert.Equal("second", sup.text_Message!.Value);
+        var ui = UISystem.Of(w);
+        ui.ApplyLayout();
+        Assert.Null(ui.Raycast(sup.Message.GetComponent<RectTransform>()!.GetScreenRect().Center));
         w.RunFor(1.6f);
         Assert.False(sup.Message.ActiveSelf);
         Assert.False(sup.text_KickPlayer.ActiveSelf);
