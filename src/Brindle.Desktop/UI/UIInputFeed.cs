@@ -9,7 +9,9 @@ namespace Brindle.Desktop.UI;
 /// <summary>
 /// Reads the window's mouse, wheel, touches and typed text each frame and feeds them to a World's
 /// <see cref="UISystem"/> (flipping y so that it points up). Call <see cref="Feed"/> once per frame
-/// before stepping the World, on the window's thread.
+/// before stepping the World, on the window's thread. With <see cref="Buttons"/> set, a press or release
+/// reaches the interface at the position it happened at, and a click shorter than a frame as a press and
+/// then a release in the next frame.
 /// </summary>
 public sealed class UIInputFeed
 {
@@ -39,6 +41,9 @@ public sealed class UIInputFeed
     /// </summary>
     public bool IncludeTouches { get; set; }
 
+    /// <summary>The window's mouse buttons (<see cref="DesktopHost.MouseButtons"/>); null reads them from raylib once a frame.</summary>
+    public MouseButtons? Buttons { get; set; }
+
     /// <summary>Set by <see cref="Feed"/>; the layer clears it after each draw.</summary>
     internal bool FedSinceDraw { get; set; }
 
@@ -51,7 +56,22 @@ public sealed class UIInputFeed
 
         var m = Raylib.GetMousePosition();
         var mouse = new Vector2(m.X, height - m.Y);
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool down;
+        if (Buttons is { } buttons)
+        {
+            down = buttons.IsDown(MouseButton.Left);
+            if (buttons.ChangedThisFrame(MouseButton.Left, out var at))
+            {
+                var where = new Vector2(at.X, height - at.Y);
+                ui.SetPointer(UISystem.MousePointerId, where, down);
+                _lastMouse = where;
+                _lastDown = down;
+            }
+        }
+        else
+        {
+            down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        }
         if (mouse != _lastMouse || down != _lastDown)
         {
             ui.SetPointer(UISystem.MousePointerId, mouse, down);

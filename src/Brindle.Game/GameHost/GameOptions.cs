@@ -18,6 +18,9 @@ public sealed class GameOptions
           --server HOST:PORT  use the room server there instead of the embedded one
           --backend URL       use the back-end there instead of the embedded one
           --bots N            add N bot players (headless clients in this process) to the game
+          --fps N             run at most N frames a second (default 60, or the saved choice; 0: no cap)
+          --stats FILE        at exit, write frame times, collections and allocations as JSON there
+          --stats-window S    the span in seconds of the stats' "recent" part (default 10)
           --list-scenes       print the scene names and exit
           --help              print this text and exit
         """;
@@ -46,6 +49,15 @@ public sealed class GameOptions
 
     /// <summary>Bot players to run in this process.</summary>
     public int Bots { get; private set; }
+
+    /// <summary>Frames a second from --fps: null keeps the saved or default rate, 0 runs without a cap.</summary>
+    public int? FrameRate { get; private set; }
+
+    /// <summary>Where to write the frame statistics at exit, or null.</summary>
+    public string? StatsFile { get; private set; }
+
+    /// <summary>The span of the statistics' recent part, in seconds.</summary>
+    public double StatsWindowSeconds { get; private set; } = Engine.Diagnostics.FrameStats.DefaultWindowSeconds;
 
     public bool ListScenes { get; private set; }
 
@@ -94,6 +106,9 @@ public sealed class GameOptions
                 case "--server":
                 case "--backend":
                 case "--bots":
+                case "--fps":
+                case "--stats":
+                case "--stats-window":
                     string? value = inline;
                     if (value is null)
                     {
@@ -176,6 +191,25 @@ public sealed class GameOptions
                     return false;
                 }
                 Bots = bots;
+                break;
+            case "--fps":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) || fps > Engine.Core.FrameRate.MaxTarget)
+                {
+                    error = $"--fps takes a whole number from 0 to {Engine.Core.FrameRate.MaxTarget}, not \"{value}\"";
+                    return false;
+                }
+                FrameRate = fps;
+                break;
+            case "--stats":
+                StatsFile = value;
+                break;
+            case "--stats-window":
+                if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double window) || window is not (> 0 and <= 3600))
+                {
+                    error = $"--stats-window takes a number of seconds above 0 and up to 3600, not \"{value}\"";
+                    return false;
+                }
+                StatsWindowSeconds = window;
                 break;
             case "--backend":
                 if (!Uri.TryCreate(value, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
