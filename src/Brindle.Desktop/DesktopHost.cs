@@ -29,6 +29,7 @@ public sealed class DesktopHost : IDisposable
     private readonly RenderFrame _frame = new();
     private readonly RaylibSceneRenderer _renderer;
     private readonly MouseButtons _buttons;
+    private readonly KeyPresses _keys = new();
     private readonly FramePacer _pacer = new();
     private readonly string _screenshotFolder;
     private bool _hadFocus;
@@ -71,6 +72,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The window's mouse buttons as this frame sees them, short clicks included (for the input feeds).</summary>
     public MouseButtons MouseButtons => _buttons;
 
+    /// <summary>The keys pressed since the last frame, taps included (for the input feeds).</summary>
+    public KeyPresses KeyPresses => _keys;
+
     /// <summary>Runs after input is polled and before the World steps, every frame (input feeds).</summary>
     public event Action<World>? FrameStarting;
 
@@ -107,8 +111,9 @@ public sealed class DesktopHost : IDisposable
             Raylib.PollInputEvents();
             if (Raylib.WindowShouldClose()) break;
             _buttons.BeginFrame();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-            bool userShot = Raylib.IsKeyPressed(KeyboardKey.F12);
+            _keys.BeginFrame();
+            if (_keys.WasPressed(KeyboardKey.F11)) ToggleFullscreen();
+            bool userShot = _keys.WasPressed(KeyboardKey.F12);
             int cap = Options.FrameCap ?? rate.Target;
             TrackWindowState(cap > 0 ? rate.Background : 0);
             try { FrameStarting?.Invoke(_world); }

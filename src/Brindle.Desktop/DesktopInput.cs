@@ -12,7 +12,7 @@ namespace Brindle.Desktop;
 /// position is in window pixels from the top-left corner, y down; stick up is +y; triggers read 0 to 1.
 /// The gamepad device is added when a pad is plugged in and removed when it goes. Mouse buttons come from
 /// the window's <see cref="MouseButtons"/> when given, so a click shorter than a frame still reads as a
-/// press and then a release. Window thread only.
+/// press and then a release, and keys from its <see cref="KeyPresses"/>, so a tap does too. Window thread only.
 /// </summary>
 public sealed class DesktopInput
 {
@@ -64,15 +64,18 @@ public sealed class DesktopInput
     private readonly Keyboard _keyboard;
     private readonly Mouse _mouse;
     private readonly MouseButtons? _buttons;
+    private readonly KeyPresses? _keys;
     private EngineGamepad? _gamepad;
 
     /// <summary>Adds a keyboard and a mouse to the input system (and later a gamepad when one is plugged in).</summary>
     /// <param name="input">The World's input.</param>
     /// <param name="buttons">The window's mouse buttons (<see cref="DesktopHost.MouseButtons"/>); null reads them from raylib once a frame.</param>
-    public DesktopInput(InputSystem input, MouseButtons? buttons = null)
+    /// <param name="keys">The window's key presses (<see cref="DesktopHost.KeyPresses"/>), so that taps shorter than a frame count; null reads raylib's key state alone.</param>
+    public DesktopInput(InputSystem input, MouseButtons? buttons = null, KeyPresses? keys = null)
     {
         _input = input ?? throw new ArgumentNullException(nameof(input));
         _buttons = buttons;
+        _keys = keys;
         _keyboard = input.AddDevice<Keyboard>();
         _mouse = input.AddDevice<Mouse>();
     }
@@ -87,7 +90,7 @@ public sealed class DesktopInput
     /// <summary>Copies the window's current input state into the devices.</summary>
     public void Feed()
     {
-        foreach (var (from, to) in KeyMap) _keyboard[to].SetPressed(Raylib.IsKeyDown(from));
+        foreach (var (from, to) in KeyMap) _keyboard[to].SetPressed(_keys?.IsDown(from) ?? Raylib.IsKeyDown(from));
 
         _mouse.MoveTo(Raylib.GetMousePosition());
         var wheel = Raylib.GetMouseWheelMoveV();

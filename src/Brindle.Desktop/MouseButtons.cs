@@ -45,6 +45,9 @@ public sealed class MouseButtons : IDisposable
         return Raylib.IsMouseButtonPressed(button) || Raylib.IsMouseButtonReleased(button);
     }
 
+    /// <summary>Whether changes of the button caught so far are still to come in later frames.</summary>
+    public bool HasPendingChanges(MouseButton button) => _queue?.PendingCount((int)button) > 0;
+
     /// <summary>Moves on to this frame's changes; the host calls it once a frame, after polling the window's events.</summary>
     internal void BeginFrame() => _queue?.NextFrame();
 

@@ -44,6 +44,9 @@ public sealed class UIInputFeed
     /// <summary>The window's mouse buttons (<see cref="DesktopHost.MouseButtons"/>); null reads them from raylib once a frame.</summary>
     public MouseButtons? Buttons { get; set; }
 
+    /// <summary>The window's key presses (<see cref="DesktopHost.KeyPresses"/>), so that a tapped key counts; null reads raylib's key state alone.</summary>
+    public KeyPresses? KeyPresses { get; set; }
+
     /// <summary>Set by <see cref="Feed"/>; the layer clears it after each draw.</summary>
     internal bool FedSinceDraw { get; set; }
 
@@ -57,6 +60,7 @@ public sealed class UIInputFeed
         var m = Raylib.GetMousePosition();
         var mouse = new Vector2(m.X, height - m.Y);
         bool down;
+        bool more = false;
         if (Buttons is { } buttons)
         {
             down = buttons.IsDown(MouseButton.Left);
@@ -67,12 +71,14 @@ public sealed class UIInputFeed
                 _lastMouse = where;
                 _lastDown = down;
             }
+            // Changes still to come carry their own positions; the pointer goes on from there.
+            more = buttons.HasPendingChanges(MouseButton.Left);
         }
         else
         {
             down = Raylib.IsMouseButtonDown(MouseButton.Left);
         }
-        if (mouse != _lastMouse || down != _lastDown)
+        if (!more && (mouse != _lastMouse || down != _lastDown))
         {
             ui.SetPointer(UISystem.MousePointerId, mouse, down);
             _lastMouse = mouse;
@@ -94,7 +100,7 @@ public sealed class UIInputFeed
             _typed.Clear();
         }
         foreach (var (key, uiKey) in Keys)
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) ui.FeedKey(uiKey);
+            if ((KeyPresses?.WasPressed(key) ?? Raylib.IsKeyPressed(key)) || Raylib.IsKeyPressedRepeat(key)) ui.FeedKey(uiKey);
     }
 
     private void FeedTouches(UISystem ui, int height)

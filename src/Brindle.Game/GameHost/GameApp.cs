@@ -182,9 +182,10 @@ public static class GameApp
         }
         using (host)
         {
-            var input = new DesktopInput(world.Input, host.MouseButtons);
+            var input = new DesktopInput(world.Input, host.MouseButtons, host.KeyPresses);
             using var ui = new UILayer(() => RenderScene.Of(world).DrawingCamera?.ViewProjectionMatrix);
             ui.Input.Buttons = host.MouseButtons;
+            ui.Input.KeyPresses = host.KeyPresses;
             host.AddLayer(ui);
             host.FrameStarting += w =>
             {
