@@ -142,16 +142,9 @@ public sealed class DesktopHost : IDisposable
             long end = Stopwatch.GetTimestamp();
             stats.Record(Stopwatch.GetElapsedTime(start, end).TotalSeconds, Stopwatch.GetElapsedTime(start, stepped).TotalSeconds, draw);
             if (last) break;
-            WaitUntilNextFrame(_pacer.NextWait(Seconds(end), cap), cancel);
+            FramePacer.Sleep(_pacer.NextWait(Seconds(end), cap), cancel);
         }
         return saved;
-    }
-
-    /// <summary>Waits out the pacer's time (to the next whole millisecond), returning early when cancelled.</summary>
-    internal static void WaitUntilNextFrame(TimeSpan wait, CancellationToken cancel)
-    {
-        if (wait <= TimeSpan.Zero) return;
-        cancel.WaitHandle.WaitOne((int)Math.Ceiling(wait.TotalMilliseconds));
     }
 
     private static double Seconds(long timestamp) => timestamp / (double)Stopwatch.Frequency;

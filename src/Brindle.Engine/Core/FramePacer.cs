@@ -27,6 +27,13 @@ public sealed class FramePacer
         return _next > now ? TimeSpan.FromSeconds(_next - now) : TimeSpan.Zero;
     }
 
+    /// <summary>Waits out <paramref name="wait"/>, rounded up to whole milliseconds; returns early when <paramref name="cancel"/> is set.</summary>
+    public static void Sleep(TimeSpan wait, CancellationToken cancel)
+    {
+        if (wait <= TimeSpan.Zero) return;
+        cancel.WaitHandle.WaitOne((int)Math.Min(int.MaxValue, Math.Ceiling(wait.TotalMilliseconds)));
+    }
+
     /// <summary>Forgets the schedule: the next frame is paced from the time it ends.</summary>
     public void Reset() => _next = double.NaN;
 }

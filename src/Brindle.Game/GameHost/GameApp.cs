@@ -122,8 +122,7 @@ public static class GameApp
             count++;
             double seconds = Stopwatch.GetElapsedTime(start, end).TotalSeconds;
             stats.Record(seconds, seconds, drawn: false);
-            var wait = pacer.NextWait(end / (double)Stopwatch.Frequency, options.FrameRate == 0 ? 0 : rate.Target);
-            if (wait > TimeSpan.Zero) cancel.WaitHandle.WaitOne((int)Math.Ceiling(wait.TotalMilliseconds));
+            FramePacer.Sleep(pacer.NextWait(end / (double)Stopwatch.Frequency, options.FrameRate == 0 ? 0 : rate.Target), cancel);
         }
         world.Log.Info($"Stopped after {count} frames");
         return ExitOk;
@@ -133,12 +132,13 @@ public static class GameApp
     private static bool WriteStats(World world, GameOptions options, TextWriter stderr)
     {
         var path = options.StatsFile!;
+        string? temp = null;
         try
         {
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var temp = full + ".tmp";
+            temp = full + ".tmp";
             using (var file = File.Create(temp))
             using (var json = new Utf8JsonWriter(file, new JsonWriterOptions { Indented = true }))
             {
@@ -160,6 +160,14 @@ public static class GameApp
         }
         catch (Exception ex) when (IsPathProblem(ex))
         {
+            try
+            {
+                if (temp is not null) File.Delete(temp);
+            }
+            catch (Exception cleanup) when (IsPathProblem(cleanup))
+            {
+                // The message below says what failed; a stray temporary file is all that is left.
+            }
             world.Log.Error($"The frame stats could not be written to {path}: {ex.Message}");
             stderr.WriteLine($"Brindle: the frame stats could not be written to \"{path}\"");
             return false;
