@@ -41,10 +41,8 @@ public sealed class RedLightBotMatchTests : IDisposable
         using var server = RealtimeServerHost.StartLoopback(0, new RoomServerOptions());
         var scenes = new SceneRegistry();
         var templates = new TemplateRegistry();
-        GameScenes.RegisterAll(scenes, templates);
         var timings = new MatchSceneTimings { LevelCountIn = 4f, LevelPlay = 5f, Finish = 2f };
-        MatchScenes.Register(scenes, templates, timings);
-        RedLightLevelScene.Register(scenes, timings, PlaySeconds);
+        GameScenes.RegisterAll(scenes, templates, timings.WithPlay(RedLightLevelScene.SceneName, PlaySeconds));
         var brains = new BotBrains();
         GameBots.RegisterBrains(brains);
 

@@ -84,7 +84,7 @@ public sealed class UdpMatchTests : IDisposable
         int port = StartServer();
         var scenes = new SceneRegistry();
         var templates = new TemplateRegistry();
-        MatchScenes.Register(scenes, templates, Quick);
+        MatchScenes.Register(scenes, templates, Quick, standInsOnly: true);
         PlayerTemplates.Register(templates);
         scenes.Register(MatchScenes.MainMenu, _ => { });
         for (int i = 0; i < 6; i++)

@@ -11,32 +11,38 @@ public static class GameScenes
     public const string MainMenu = "MainMenu";
     public const string RenderTest = "RenderTest";
 
-    public static void RegisterAll(SceneRegistry scenes, TemplateRegistry templates)
+    public static void RegisterAll(SceneRegistry scenes, TemplateRegistry templates) => RegisterAll(scenes, templates, new MatchSceneTimings());
+
+    /// <summary>Registers everything, the match's scenes with <paramref name="timings"/>.</summary>
+    public static void RegisterAll(SceneRegistry scenes, TemplateRegistry templates, MatchSceneTimings timings)
     {
         ArgumentNullException.ThrowIfNull(scenes);
         ArgumentNullException.ThrowIfNull(templates);
         scenes.Register(MainMenu, BuildMainMenu);
         scenes.Register(RenderTest, BuildRenderTest);
         PhysicsSandboxScene.Register(scenes);
-        MatchScenes.Register(scenes, templates);
-        RedLightLevelScene.Register(scenes, new MatchSceneTimings());
+        MatchScenes.Register(scenes, templates, timings);
         PlayerTestScene.Register(scenes, templates);
     }
 
     /// <summary>The menu: its interface over a lit stage with a few turning figures.</summary>
     private static void BuildMainMenu(World world)
     {
-        AddCamera(world, new Vector3(0f, 2.2f, -6.5f), new Vector3(0f, 0.6f, 0f));
-        AddSun(world, new Vector3(50f, -30f, 0f), 0.85f);
-        var settings = RenderSettings.Of(world);
-        settings.SkyTint = new Color(0.98f, 0.62f, 0.72f);
-        settings.AmbientIntensity = 1f;
+        LevelKit.MainCamera(world, new Vector3(0f, 2.2f, -6.5f), new Vector3(0f, 0.6f, 0f));
+        LevelKit.Lighting(world, new LevelLook
+        {
+            Sky = new Color(0.98f, 0.62f, 0.72f),
+            Fog = false,
+            Ambient = 1f,
+            SunAngles = new Vector3(50f, -30f, 0f),
+            SunIntensity = 0.85f,
+        });
 
-        Shape(world, "Stage", Mesh.Cylinder, new Vector3(0f, -0.1f, 1f), new Vector3(12f, 0.1f, 12f), new Color(0.80f, 0.74f, 0.68f));
-        Shape(world, "Box", Mesh.Box, new Vector3(-5.4f, 0.5f, 3.5f), Vector3.One, new Color(0.90f, 0.20f, 0.35f)).AddComponent<Spin>(s => s.DegreesPerSecond = new Vector3(0f, 40f, 0f));
-        Shape(world, "Ball", Mesh.Sphere, new Vector3(-3.3f, 0.5f, 0.8f), Vector3.One, new Color(0.15f, 0.55f, 0.95f));
-        Shape(world, "Capsule", Mesh.Capsule, new Vector3(3.3f, 1f, 0.8f), Vector3.One, new Color(1f, 0.80f, 0.10f));
-        Shape(world, "Star", Mesh.Star, new Vector3(5.4f, 0.9f, 3.5f), new Vector3(1.4f), new Color(0.10f, 0.75f, 0.45f)).AddComponent<Spin>(s => s.DegreesPerSecond = new Vector3(0f, -60f, 0f));
+        LevelKit.Shape(world, "Stage", Mesh.Cylinder, new Vector3(0f, -0.1f, 1f), new Vector3(12f, 0.1f, 12f), new Color(0.80f, 0.74f, 0.68f));
+        LevelKit.Shape(world, "Box", Mesh.Box, new Vector3(-5.4f, 0.5f, 3.5f), Vector3.One, new Color(0.90f, 0.20f, 0.35f)).AddComponent<Spin>(s => s.DegreesPerSecond = new Vector3(0f, 40f, 0f));
+        LevelKit.Shape(world, "Ball", Mesh.Sphere, new Vector3(-3.3f, 0.5f, 0.8f), Vector3.One, new Color(0.15f, 0.55f, 0.95f));
+        LevelKit.Shape(world, "Capsule", Mesh.Capsule, new Vector3(3.3f, 1f, 0.8f), Vector3.One, new Color(1f, 0.80f, 0.10f));
+        LevelKit.Shape(world, "Star", Mesh.Star, new Vector3(5.4f, 0.9f, 3.5f), new Vector3(1.4f), new Color(0.10f, 0.75f, 0.45f)).AddComponent<Spin>(s => s.DegreesPerSecond = new Vector3(0f, -60f, 0f));
 
         MainMenuPlaceholder.Build(world);
     }
@@ -44,16 +50,21 @@ public static class GameScenes
     /// <summary>Every primitive and figure in a row of colours, a transparent glowing pane, emission, fog and particles.</summary>
     private static void BuildRenderTest(World world)
     {
-        AddCamera(world, new Vector3(0f, 4f, -10f), new Vector3(0f, 0.5f, 2f));
-        AddSun(world, new Vector3(45f, 30f, 0f), 1f);
+        LevelKit.MainCamera(world, new Vector3(0f, 4f, -10f), new Vector3(0f, 0.5f, 2f));
+        LevelKit.Lighting(world, new LevelLook
+        {
+            FogColor = new Color(0.7f, 0.75f, 0.8f),
+            FogStart = 15f,
+            FogEnd = 60f,
+            Ambient = 1f,
+            SunAngles = new Vector3(45f, 30f, 0f),
+        });
+        // The sky comes from a sky material here, to show that path.
         var settings = RenderSettings.Of(world);
-        settings.Fog = true;
-        settings.FogStartDistance = 15f;
-        settings.FogEndDistance = 60f;
         settings.Skybox = new Material(Color.White, "Sky");
         settings.Skybox.SetColor("_Tint", new Color(0.45f, 0.65f, 0.90f));
 
-        Shape(world, "Ground", Mesh.Plane, new Vector3(0f, 0f, 5f), new Vector3(4f, 1f, 4f), new Color(0.35f, 0.55f, 0.30f));
+        LevelKit.Shape(world, "Ground", Mesh.Plane, new Vector3(0f, 0f, 5f), new Vector3(4f, 1f, 4f), new Color(0.35f, 0.55f, 0.30f));
         Color[] palette =
         [
             Color.Red, Color.Green, Color.Blue, Color.Yellow, Color.Cyan,
@@ -68,17 +79,17 @@ public static class GameScenes
             float x = (shown % 5 - 2) * 2f;
             float z = shown / 5 * 3f;
             var scale = mesh == Mesh.Capsule || mesh == Mesh.Cylinder ? new Vector3(0.6f) : Vector3.One;
-            var go = Shape(world, mesh.Name, mesh, new Vector3(x, 0.7f, z), scale, palette[i % palette.Length]);
+            var go = LevelKit.Shape(world, mesh.Name, mesh, new Vector3(x, 0.7f, z), scale, palette[i % palette.Length]);
             go.AddComponent<Spin>(s => s.DegreesPerSecond = new Vector3(0f, 30f + 10f * shown, 0f));
             shown++;
         }
 
-        var glass = Shape(world, "Glass", Mesh.Box, new Vector3(0f, 1f, -2f), new Vector3(3f, 2f, 0.1f), new Color(0.6f, 0.9f, 1f, 0.35f));
+        var glass = LevelKit.Shape(world, "Glass", Mesh.Box, new Vector3(0f, 1f, -2f), new Vector3(3f, 2f, 0.1f), new Color(0.6f, 0.9f, 1f, 0.35f));
         var glassRenderer = glass.GetComponent<MeshRenderer>()!;
         glassRenderer.SharedMaterial!.IsTransparent = true;
         glassRenderer.SharedMaterial.SetFloat(Material.HighlightName, 0.5f);
 
-        var lamp = Shape(world, "Lamp", Mesh.Sphere, new Vector3(4f, 2.5f, 7f), new Vector3(0.6f), new Color(0.2f, 0.2f, 0.2f));
+        var lamp = LevelKit.Shape(world, "Lamp", Mesh.Sphere, new Vector3(4f, 2.5f, 7f), new Vector3(0.6f), new Color(0.2f, 0.2f, 0.2f));
         lamp.GetComponent<MeshRenderer>()!.SharedMaterial!.EmissionColor = new Color(1f, 0.9f, 0.3f);
 
         var fountain = new GameObject(world, "Fountain");
@@ -109,34 +120,6 @@ public static class GameScenes
             p.EndColor = new Color(1f, 0.2f, 0f, 0f);
             p.EndSizeFactor = 0.2f;
         });
-    }
-
-    private static void AddCamera(World world, Vector3 position, Vector3 lookAt)
-    {
-        var go = new GameObject(world, "Main Camera") { Tag = Camera.MainCameraTag };
-        go.Transform.Position = position;
-        go.Transform.LookAt(lookAt);
-        go.AddComponent<Camera>();
-    }
-
-    private static void AddSun(World world, Vector3 eulerDegrees, float intensity)
-    {
-        var go = new GameObject(world, "Sun");
-        go.Transform.EulerAngles = eulerDegrees;
-        go.AddComponent<Light>(l => l.Intensity = intensity);
-    }
-
-    private static GameObject Shape(World world, string name, Mesh mesh, Vector3 position, Vector3 scale, Color color)
-    {
-        var go = new GameObject(world, name);
-        go.Transform.Position = position;
-        go.Transform.LocalScale = scale;
-        go.AddComponent<MeshRenderer>(r =>
-        {
-            r.Mesh = mesh;
-            r.SharedMaterial = new Material(color, name);
-        });
-        return go;
     }
 
     /// <summary>Turns its object at a steady rate (degrees per second about each axis).</summary>

@@ -12,7 +12,7 @@ public sealed record MatchSceneTimings
     /// <summary>A mini-game level's count-in.</summary>
     public float LevelCountIn { get; init; } = 5f;
 
-    /// <summary>A mini-game level's play time.</summary>
+    /// <summary>A stand-in level's play time.</summary>
     public float LevelPlay { get; init; } = 60f;
 
     /// <summary>The pause after play, before the next level.</summary>
@@ -20,4 +20,14 @@ public sealed record MatchSceneTimings
 
     /// <summary>How long the winner room stays before leaving for the menu.</summary>
     public float WinnerLeave { get; init; } = 15f;
+
+    /// <summary>Play times by scene name that replace a level's own play time (see <see cref="PlayOf"/>).</summary>
+    public IReadOnlyDictionary<string, float> PlayByScene { get; init; } = new Dictionary<string, float>();
+
+    /// <summary>The play time of <paramref name="scene"/>: its entry in <see cref="PlayByScene"/>, else <paramref name="levelPlaySeconds"/>, the level's own.</summary>
+    public float PlayOf(string scene, float levelPlaySeconds) => PlayByScene.TryGetValue(scene, out float seconds) ? seconds : levelPlaySeconds;
+
+    /// <summary>A copy whose <paramref name="scene"/> plays for <paramref name="seconds"/>.</summary>
+    public MatchSceneTimings WithPlay(string scene, float seconds) =>
+        this with { PlayByScene = new Dictionary<string, float>(PlayByScene) { [scene] = seconds } };
 }

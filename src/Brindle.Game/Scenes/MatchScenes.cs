@@ -2,20 +2,17 @@ using System.Numerics;
 using Brindle.Engine.Audio;
 using Brindle.Engine.Core;
 using Brindle.Engine.Mathematics;
-using Brindle.Engine.Physics;
-using Brindle.Engine.Rendering;
 using Brindle.Game.Content;
 using Brindle.Game.Hud;
 using Brindle.Game.Match;
-using Brindle.Game.Player;
 using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Scenes;
 
 /// <summary>
 /// Registers the match's templates (the registry "---ManagerStatic---", the interface "PlayerCanvasMain") and
-/// its level scenes: the room level, the winner room, a stand-in level for each mini-game scene of the
-/// catalogue and the free-play map.
+/// its level scenes: the room level, the winner room, the free-play map and every mini-game scene of the
+/// catalogue, each the built level of <see cref="MiniGameLevels"/> or else a stand-in level.
 /// </summary>
 public static class MatchScenes
 {
@@ -23,18 +20,24 @@ public static class MatchScenes
     public const string RoomLevel = nameof(GameConstants.GameLevels.Level_1_Room);
     public const string WinnerRoom = nameof(GameConstants.GameLevels.Winner_Room);
 
-    // Fixed view numbers of the scene objects, the same on every client.
-    public const int LevelManagerViewId = 10;
-    public const int ModeManagerViewId = 11;
-    public const int ModeViewId = 12;
-    public const int TimerViewId = 13;
+    private static readonly SpawnLayout StageSpawns = SpawnLayout.Rows(new Vector3(0f, 0.1f, -6f), spacing: 2f);
 
-    /// <summary>Spawn points per level.</summary>
-    public const int SpawnCount = 10;
+    private static readonly LevelLook StageLook = new()
+    {
+        Sky = new Color(0.53f, 0.70f, 0.88f),
+        Fog = false,
+        Ambient = 1f,
+        SunAngles = new Vector3(50f, -30f, 0f),
+        SunIntensity = 0.9f,
+    };
 
     public static void Register(SceneRegistry scenes, TemplateRegistry templates) => Register(scenes, templates, new MatchSceneTimings());
 
-    public static void Register(SceneRegistry scenes, TemplateRegistry templates, MatchSceneTimings timings)
+    /// <summary>
+    /// Registers the templates and scenes. With <paramref name="standInsOnly"/> every mini-game scene is a stand-in
+    /// level, which ends on its own: for runs of the match's flow that do not play the levels.
+    /// </summary>
+    public static void Register(SceneRegistry scenes, TemplateRegistry templates, MatchSceneTimings timings, bool standInsOnly = false)
     {
         ArgumentNullException.ThrowIfNull(scenes);
         ArgumentNullException.ThrowIfNull(templates);
@@ -44,7 +47,12 @@ public static class MatchScenes
         scenes.Register(RoomLevel, w => BuildRoomLevel(w, timings));
         scenes.Register(WinnerRoom, w => BuildWinnerRoom(w, timings));
         foreach (string scene in LevelCatalogue.MiniGameScenes)
-            scenes.Register(scene, w => BuildStandInLevel(w, scene, timings));
+        {
+            if (!standInsOnly && MiniGameLevels.Builders.TryGetValue(scene, out var build))
+                scenes.Register(scene, w => build(w, timings));
+            else
+                scenes.Register(scene, w => BuildStandInLevel(w, scene, timings));
+        }
         scenes.Register(LevelCatalogue.FreePlayScene, BuildFreePlay);
     }
 
@@ -70,130 +78,39 @@ public static class MatchScenes
         var ready = new GameObject(world, "ReadyPanel");
         ready.Transform.Position = new Vector3(0f, 1.5f, 7f);
         ready.AddComponent<GameUI>();
-        Managers(world, GameConstants.GameLevels.Level_1_Room, t.RoomWait, t.RoomCountIn, t.Finish, null, MatchState.Starting);
+        LevelKit.Managers(world, GameConstants.GameLevels.Level_1_Room, null, new RoundTimes(t.RoomWait, t.RoomCountIn, t.Finish), StageSpawns);
     }
 
     private static void BuildWinnerRoom(World world, MatchSceneTimings t)
     {
         Stage(world, new Color(1f, 0.85f, 0.3f), 10f);
-        var mode = new GameObject(world, "Mode");
-        mode.AddComponent<NetworkView>(v => v.ViewID = ModeViewId);
-        var winner = mode.AddComponent<StandInWinnerMode>(m => m.LeaveSeconds = t.WinnerLeave);
-        Managers(world, GameConstants.GameLevels.Winner_Room, 0f, 0f, t.Finish, winner, MatchState.Winner);
+        var winner = LevelKit.ModeObject(world).AddComponent<StandInWinnerMode>(m => m.LeaveSeconds = t.WinnerLeave);
+        LevelKit.Managers(world, GameConstants.GameLevels.Winner_Room, winner, new RoundTimes(0f, 0f, t.Finish), StageSpawns, MatchState.Winner);
     }
 
     private static void BuildStandInLevel(World world, string scene, MatchSceneTimings t)
     {
         Stage(world, new Color(0.5f, 0.85f, 0.55f), 24f);
-        var mode = new GameObject(world, "Mode");
-        mode.AddComponent<NetworkView>(v => v.ViewID = ModeViewId);
-        var standIn = mode.AddComponent<StandInMode>();
-        var finish = new GameObject(world, "Finish");
-        finish.Transform.Position = new Vector3(0f, 1f, 20f);
-        finish.AddComponent<BoxCollider>(c =>
-        {
-            c.Size = new Vector3(12f, 2f, 2f);
-            c.IsTrigger = true;
-        });
-        finish.AddComponent<OnTriggerWon>(w => w.Mode_Base = standIn);
-        Managers(world, TimerLevelOf(scene), t.LevelCountIn, t.LevelPlay, t.Finish, standIn, MatchState.Starting);
+        var standIn = LevelKit.ModeObject(world).AddComponent<StandInMode>();
+        LevelKit.FinishVolume(world, standIn, new Vector3(0f, 1f, 20f), new Vector3(12f, 2f, 2f), "Finish");
+        LevelKit.Managers(world, TimerLevelOf(scene), standIn, RoundTimes.Level(t, t.PlayOf(scene, t.LevelPlay)), StageSpawns);
     }
 
     private static void BuildFreePlay(World world)
     {
         Stage(world, new Color(0.7f, 0.6f, 0.9f), 30f);
-        var go = new GameObject(world, "LevelManager");
-        go.AddComponent<NetworkView>(v => v.ViewID = LevelManagerViewId);
-        var spawns = go.AddComponent<SpawnManager>(s => s.Spawns = SpawnPoints(world, go.Transform));
-        go.AddComponent<BaseManager>(b =>
-        {
-            b.GameMode = GameConstants.GameMode.FreeMode;
-            b.m_ScensDatap = LevelCatalogue.Create();
-            b.spawnManager = spawns;
-        });
+        LevelKit.FreePlayManager(world, StageSpawns);
     }
 
-    private static void Managers(World world, GameConstants.GameLevels level, float wait, float play, float finish, ModeBase? mode, MatchState startState)
-    {
-        var modeObject = new GameObject(world, "ModeManager");
-        modeObject.AddComponent<NetworkView>(v => v.ViewID = ModeManagerViewId);
-        var modeManager = modeObject.AddComponent<ModeManager>(m => m.gameMode = mode);
-
-        var timerObject = new GameObject(world, "TimeManager");
-        timerObject.AddComponent<NetworkView>(v => v.ViewID = TimerViewId);
-        var timer = timerObject.AddComponent<TimeManager>(tm =>
-        {
-            tm.gameLevels = level;
-            tm.TimeToWaitPlayer = wait;
-            tm.Round_Time = play;
-            tm.FinishTime = finish;
-            tm.m_ModeManager = modeManager;
-            tm.Enabled = false;
-        });
-
-        var go = new GameObject(world, "LevelManager");
-        go.AddComponent<NetworkView>(v => v.ViewID = LevelManagerViewId);
-        var spawns = go.AddComponent<SpawnManager>(s =>
-        {
-            s.Spawns = SpawnPoints(world, go.Transform);
-            s.StartSpawn = s.Spawns;
-        });
-        go.AddComponent<BaseManager>(b =>
-        {
-            b.GameMode = GameConstants.GameMode.MiniGame;
-            b.m_ScensDatap = LevelCatalogue.Create();
-            b.GameMatchState = startState;
-            b.spawnManager = spawns;
-            b.m_ModeManager = modeManager;
-            b.m_TimeManager = timer;
-        });
-    }
-
-    private static Transform[] SpawnPoints(World world, Transform parent)
-    {
-        var points = new Transform[SpawnCount];
-        for (int i = 0; i < SpawnCount; i++)
-        {
-            var p = parent.GameObject.CreateChild("Spawn" + i);
-            p.Transform.Position = new Vector3((i % 5 - 2) * 2f, 0.1f, -6f + i / 5 * 2f);
-            points[i] = p.Transform;
-        }
-        return points;
-    }
-
-    /// <summary>A lit floor with four walls, a camera looking over it and the player's follow camera.</summary>
+    /// <summary>A lit square floor of <paramref name="size"/> with four walls, a camera looking over it and the player's follow camera.</summary>
     private static void Stage(World world, Color floorColor, float size)
     {
-        var camera = new GameObject(world, "Main Camera") { Tag = Camera.MainCameraTag };
-        camera.Transform.Position = new Vector3(0f, size * 0.6f, -size * 0.9f);
-        camera.Transform.LookAt(Vector3.Zero);
-        camera.AddComponent<Camera>();
-        var sun = new GameObject(world, "Sun");
-        sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
-        sun.AddComponent<Light>(l => l.Intensity = 0.9f);
-        // Mouse look on the desktop comes in pixels, hence a lower sensitivity than a touch pad's.
-        PlayerCameraRig.Build(world, 0.15f);
+        LevelKit.MainCamera(world, new Vector3(0f, size * 0.6f, -size * 0.9f), Vector3.Zero);
+        LevelKit.Lighting(world, StageLook);
+        LevelKit.PlayerCamera(world);
 
-        Block(world, "Floor", new Vector3(0f, -0.5f, 0f), new Vector3(size, 1f, size), floorColor);
-        var wall = new Color(0.85f, 0.8f, 0.75f);
-        float h = size / 2f;
-        Block(world, "WallN", new Vector3(0f, 1.5f, h), new Vector3(size, 3f, 0.5f), wall);
-        Block(world, "WallS", new Vector3(0f, 1.5f, -h), new Vector3(size, 3f, 0.5f), wall);
-        Block(world, "WallE", new Vector3(h, 1.5f, 0f), new Vector3(0.5f, 3f, size), wall);
-        Block(world, "WallW", new Vector3(-h, 1.5f, 0f), new Vector3(0.5f, 3f, size), wall);
-    }
-
-    private static void Block(World world, string name, Vector3 position, Vector3 size, Color color)
-    {
-        var go = new GameObject(world, name);
-        go.Transform.Position = position;
-        go.AddComponent<BoxCollider>(c => c.Size = size);
-        var visual = go.CreateChild("Visual");
-        visual.Transform.LocalScale = size;
-        visual.AddComponent<MeshRenderer>(r =>
-        {
-            r.Mesh = Mesh.Box;
-            r.SharedMaterial = new Material(color, name);
-        });
+        LevelKit.Floor(world, Vector3.Zero, size, size, floorColor);
+        const float thickness = 0.5f;
+        LevelKit.Walls(world, Vector3.Zero, size - thickness, size - thickness, 3f, thickness, new Color(0.85f, 0.8f, 0.75f), "WallN", "WallS", "WallE", "WallW");
     }
 }

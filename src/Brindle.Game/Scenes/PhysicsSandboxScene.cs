@@ -32,33 +32,28 @@ public static class PhysicsSandboxScene
 
     private static void Build(World world)
     {
-        var settings = RenderSettings.Of(world);
-        settings.SkyTint = new Color(0.55f, 0.72f, 0.92f);
-        settings.AmbientIntensity = 0.9f;
-        var sun = new GameObject(world, "Sun");
-        sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
-        sun.AddComponent<Light>(l => l.Intensity = 1f);
+        LevelKit.Lighting(world, new LevelLook { Sky = new Color(0.55f, 0.72f, 0.92f), Fog = false, SunAngles = new Vector3(50f, -30f, 0f) });
 
-        Solid(world, "Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), Concrete);
-        Solid(world, "FenceNorth", new Vector3(0, 1, 20.5f), new Vector3(42, 2, 1), Fence);
-        Solid(world, "FenceSouth", new Vector3(0, 1, -20.5f), new Vector3(42, 2, 1), Fence);
-        Solid(world, "FenceEast", new Vector3(20.5f, 1, 0), new Vector3(1, 2, 42), Fence);
-        Solid(world, "FenceWest", new Vector3(-20.5f, 1, 0), new Vector3(1, 2, 42), Fence);
+        LevelKit.Block(world, "Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), Concrete);
+        LevelKit.Block(world, "FenceNorth", new Vector3(0, 1, 20.5f), new Vector3(42, 2, 1), Fence);
+        LevelKit.Block(world, "FenceSouth", new Vector3(0, 1, -20.5f), new Vector3(42, 2, 1), Fence);
+        LevelKit.Block(world, "FenceEast", new Vector3(20.5f, 1, 0), new Vector3(1, 2, 42), Fence);
+        LevelKit.Block(world, "FenceWest", new Vector3(-20.5f, 1, 0), new Vector3(1, 2, 42), Fence);
 
-        Solid(world, "GentleRamp", new Vector3(-9, 0.9f, -6), new Vector3(4, 0.3f, 8), Ramp, Rotations.Euler(-15, 0, 0));
-        Solid(world, "SteepRamp", new Vector3(-14, 1.6f, -6), new Vector3(4, 0.3f, 8), Ramp, Rotations.Euler(-35, 0, 0));
+        LevelKit.Block(world, "GentleRamp", new Vector3(-9, 0.9f, -6), new Vector3(4, 0.3f, 8), Ramp, Rotations.Euler(-15, 0, 0));
+        LevelKit.Block(world, "SteepRamp", new Vector3(-14, 1.6f, -6), new Vector3(4, 0.3f, 8), Ramp, Rotations.Euler(-35, 0, 0));
         for (int i = 0; i < 6; i++)
         {
             float h = 0.15f * (i + 1);
-            Solid(world, $"Step{i + 1}", new Vector3(9, h * 0.5f, -8 + i * 0.5f), new Vector3(3, h, 0.5f), Stairs);
+            LevelKit.Block(world, $"Step{i + 1}", new Vector3(9, h * 0.5f, -8 + i * 0.5f), new Vector3(3, h, 0.5f), Stairs);
         }
-        Solid(world, "StepTop", new Vector3(9, 0.45f, -4.75f), new Vector3(3, 0.9f, 2f), Stairs);
+        LevelKit.Block(world, "StepTop", new Vector3(9, 0.45f, -4.75f), new Vector3(3, 0.9f, 2f), Stairs);
 
-        var turntable = Solid(world, "TurningPlatform", new Vector3(0, 0.15f, 7), new Vector3(5, 0.3f, 5), Turning);
+        var turntable = LevelKit.Block(world, "TurningPlatform", new Vector3(0, 0.15f, 7), new Vector3(5, 0.3f, 5), Turning);
         turntable.AddComponent<Rigidbody>(r => r.IsKinematic = true);
         turntable.AddComponent<WNDRotator>(r => r.rotationSpeed = new Vector3(0, 1.2f, 0));
 
-        var slider = Solid(world, "SlidingPlatform", new Vector3(-8, 0.15f, 10), new Vector3(3, 0.3f, 3), Sliding);
+        var slider = LevelKit.Block(world, "SlidingPlatform", new Vector3(-8, 0.15f, 10), new Vector3(3, 0.3f, 3), Sliding);
         slider.AddComponent<Rigidbody>(r => r.IsKinematic = true);
         slider.AddComponent<PingPongMover>(m => { m.Offset = new Vector3(6, 0, 0); m.Speed = 2f; });
 
@@ -66,34 +61,32 @@ public static class PhysicsSandboxScene
         pad.Transform.SetPositionAndRotation(new Vector3(9, 0.1f, 6), Rotations.Euler(0, 180, 0));
         pad.AddComponent<BoxCollider>(c => { c.Size = new Vector3(2, 0.2f, 2); c.IsTrigger = true; });
         pad.AddComponent<OnTriggerForce>(f => f.force = 9f);
-        Visual(pad, "Plate", Mesh.Box, Vector3.Zero, new Vector3(2, 0.2f, 2), new Color(1f, 0.35f, 0.2f));
-        Visual(pad, "Arrow", Mesh.Triangle, new Vector3(0, 0.11f, 0), new Vector3(1.2f, 1.2f, 0.05f), new Color(1f, 0.9f, 0.3f), Rotations.Euler(90, 0, 0));
+        LevelKit.Shape(pad, "Plate", Mesh.Box, Vector3.Zero, new Vector3(2, 0.2f, 2), new Color(1f, 0.35f, 0.2f));
+        LevelKit.Shape(pad, "Arrow", Mesh.Triangle, new Vector3(0, 0.11f, 0), new Vector3(1.2f, 1.2f, 0.05f), new Color(1f, 0.9f, 0.3f), Rotations.Euler(90, 0, 0));
 
         var lamp = new GameObject(world, "LampVolume");
         lamp.Transform.Position = new Vector3(0, 1.5f, -3);
         lamp.AddComponent<BoxCollider>(c => { c.Size = new Vector3(3, 3, 3); c.IsTrigger = true; });
         lamp.AddComponent<TriggerLamp>();
-        var shell = Visual(lamp, "Shell", Mesh.Box, Vector3.Zero, new Vector3(3, 3, 3), new Color(1f, 0.95f, 0.6f, 0.18f));
+        var shell = LevelKit.Shape(lamp, "Shell", Mesh.Box, Vector3.Zero, new Vector3(3, 3, 3), new Color(1f, 0.95f, 0.6f, 0.18f));
         shell.GetComponent<MeshRenderer>()!.SharedMaterial!.IsTransparent = true;
-        var glow = Visual(lamp, "Glow", Mesh.Sphere, new Vector3(0, 1.9f, 0), new Vector3(0.7f), new Color(1f, 0.9f, 0.4f));
+        var glow = LevelKit.Shape(lamp, "Glow", Mesh.Sphere, new Vector3(0, 1.9f, 0), new Vector3(0.7f), new Color(1f, 0.9f, 0.4f));
         glow.GetComponent<MeshRenderer>()!.SharedMaterial!.EmissionColor = new Color(1f, 0.85f, 0.3f);
         glow.SetActive(false);
 
         for (int i = 0; i < 3; i++)
         {
-            var crate = Solid(world, $"Crate{i + 1}", new Vector3(4 + i * 1.2f, 0.4f + i * 0.05f, -5), new Vector3(0.8f, 0.8f, 0.8f), new Color(0.70f, 0.50f, 0.30f));
+            var crate = LevelKit.Block(world, $"Crate{i + 1}", new Vector3(4 + i * 1.2f, 0.4f + i * 0.05f, -5), new Vector3(0.8f, 0.8f, 0.8f), new Color(0.70f, 0.50f, 0.30f));
             crate.AddComponent<Rigidbody>(r => r.Mass = 20f);
         }
 
-        var cameraObject = new GameObject(world, "MainCamera") { Tag = Camera.MainCameraTag };
-        cameraObject.Transform.Position = new Vector3(0, 3, -14);
-        var main = cameraObject.AddComponent<Camera>();
+        var main = LevelKit.MainCamera(world, new Vector3(0, 3, -14), name: "MainCamera");
 
         var player = new GameObject(world, "SandboxPlayer") { Tag = "Player", Layer = PhysicsLayers.Of(world).NameToLayer("Player") };
         player.Transform.Position = new Vector3(0, 0, -9);
         var lookAt = player.CreateChild("CameraLookAt", new Vector3(0, 1.5f, 0)).Transform;
-        Visual(player, "Body", Mesh.Capsule, new Vector3(0, 0.9f, 0), new Vector3(0.7f, 0.9f, 0.7f), new Color(0.95f, 0.30f, 0.45f));
-        Visual(player, "Visor", Mesh.Box, new Vector3(0, 1.5f, 0.3f), new Vector3(0.45f, 0.15f, 0.15f), new Color(0.15f, 0.15f, 0.2f));
+        LevelKit.Shape(player, "Body", Mesh.Capsule, new Vector3(0, 0.9f, 0), new Vector3(0.7f, 0.9f, 0.7f), new Color(0.95f, 0.30f, 0.45f));
+        LevelKit.Shape(player, "Visor", Mesh.Box, new Vector3(0, 1.5f, 0.3f), new Vector3(0.45f, 0.15f, 0.15f), new Color(0.15f, 0.15f, 0.2f));
         var controls = new ThirdPersonInputActions(world.Input);
         player.AddComponent<CapsuleCollider>(c => { c.Radius = 0.35f; c.Height = 1.8f; });
         player.AddComponent<PhysicsCharacter>(c =>
@@ -113,27 +106,6 @@ public static class PhysicsSandboxScene
         follow.VerticalArmLength = 0.3f;
         follow.CameraCollisionFilter = PhysicsLayers.AllLayers;
         follow.IgnoreTag = "Player";
-    }
-
-    /// <summary>A box of static geometry: the object is scaled to the size, so its unit collider and mesh match.</summary>
-    private static GameObject Solid(World world, string name, Vector3 position, Vector3 size, Color color, Quaternion? rotation = null)
-    {
-        var go = new GameObject(world, name);
-        go.Transform.SetPositionAndRotation(position, rotation ?? Quaternion.Identity);
-        go.Transform.LocalScale = size;
-        go.AddComponent<BoxCollider>();
-        go.AddComponent<MeshRenderer>(r => { r.Mesh = Mesh.Box; r.SharedMaterial = new Material(color, name); });
-        return go;
-    }
-
-    /// <summary>A drawn child without physics.</summary>
-    private static GameObject Visual(GameObject parent, string name, Mesh mesh, Vector3 localPosition, Vector3 scale, Color color, Quaternion? rotation = null)
-    {
-        var go = parent.CreateChild(name, localPosition);
-        go.Transform.LocalScale = scale;
-        go.Transform.LocalRotation = rotation ?? Quaternion.Identity;
-        go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.SharedMaterial = new Material(color, name); });
-        return go;
     }
 
     /// <summary>Slides a kinematic body back and forth along <see cref="Offset"/> through physics.</summary>

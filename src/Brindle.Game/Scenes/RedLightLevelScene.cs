@@ -5,10 +5,8 @@ using Brindle.Engine.Mathematics;
 using Brindle.Engine.Physics;
 using Brindle.Engine.Rendering;
 using Brindle.Engine.UI;
-using Brindle.Game.Content;
 using Brindle.Game.Match;
 using Brindle.Game.Minigames;
-using Brindle.Game.Player;
 using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Scenes;
@@ -52,21 +50,19 @@ public static class RedLightLevelScene
     /// </summary>
     public static AnimationCurve TurnCurve() => AnimationCurve.Linear(0f, 0.6f, 1f, 1.2f);
 
-    /// <summary>Registers the level under <see cref="SceneName"/>, replacing any earlier builder of that name.</summary>
-    public static void Register(SceneRegistry scenes, MatchSceneTimings timings, float playSeconds = PlaySeconds)
+    /// <summary>
+    /// Builds the level: its play time is <see cref="PlaySeconds"/> unless <paramref name="timings"/> gives the
+    /// scene another (<see cref="MatchSceneTimings.PlayOf"/>).
+    /// </summary>
+    public static void Build(World world, MatchSceneTimings timings)
     {
-        ArgumentNullException.ThrowIfNull(scenes);
         ArgumentNullException.ThrowIfNull(timings);
-        scenes.Register(SceneName, w => Build(w, timings, playSeconds));
-    }
-
-    public static void Build(World world, MatchSceneTimings timings, float playSeconds)
-    {
-        Sky(world);
+        LevelKit.MainCamera(world, new Vector3(0f, 14f, -18f), new Vector3(0f, 0f, 24f));
+        LevelKit.PlayerCamera(world);
+        LevelKit.Lighting(world, Look);
         Field(world);
 
-        var modeObject = new GameObject(world, "Mode_RedLight");
-        modeObject.AddComponent<NetworkView>(v => v.ViewID = MatchScenes.ModeViewId);
+        var modeObject = LevelKit.ModeObject(world, "Mode_RedLight");
         modeObject.AddComponent<AudioSource>(a =>
         {
             a.PlayOnAwake = false;
@@ -89,71 +85,51 @@ public static class RedLightLevelScene
             m.ScanArea = scan;
         });
 
-        var finish = new GameObject(world, "FinishArea");
-        finish.Transform.Position = new Vector3(0f, 1.5f, (FieldEndZ + FinishEndZ) / 2f);
-        finish.AddComponent<BoxCollider>(c =>
-        {
-            c.Size = new Vector3(FieldWidth, 3f, FinishEndZ - FieldEndZ);
-            c.IsTrigger = true;
-        });
-        finish.AddComponent<OnTriggerWon>(w =>
-        {
-            w.Mode_Base = mode;
-            w.typeMode = OnTriggerWon.TypeMode.Base;
-        });
-
-        Managers(world, mode, timings.LevelCountIn, playSeconds, timings.Finish);
+        LevelKit.FinishVolume(world, mode, new Vector3(0f, 1.5f, (FieldEndZ + FinishEndZ) / 2f), new Vector3(FieldWidth, 3f, FinishEndZ - FieldEndZ));
+        // Two rows behind the start line, facing the field.
+        LevelKit.Managers(world, GameConstants.GameLevels.Level_2_Game_RedLight, mode, RoundTimes.Level(timings, timings.PlayOf(SceneName, PlaySeconds)),
+            SpawnLayout.Rows(new Vector3(0f, 0.1f, -6f), spacing: 2.5f));
     }
 
     // ---------------------------------------------------------------- the field
 
-    private static void Sky(World world)
+    /// <summary>A clear day over sand: light blue sky with a paler haze far off.</summary>
+    private static readonly LevelLook Look = new()
     {
-        var settings = RenderSettings.Of(world);
-        settings.SkyTint = new Color(0.55f, 0.78f, 0.98f);
-        settings.AmbientIntensity = 0.9f;
-        settings.Fog = true;
-        settings.FogColor = new Color(0.78f, 0.86f, 0.95f);
-        settings.FogStartDistance = 60f;
-        settings.FogEndDistance = 160f;
-
-        var camera = new GameObject(world, "Main Camera") { Tag = Camera.MainCameraTag };
-        camera.Transform.Position = new Vector3(0f, 14f, -18f);
-        camera.Transform.LookAt(new Vector3(0f, 0f, 24f));
-        camera.AddComponent<Camera>();
-
-        PlayerCameraRig.Build(world);
-
-        var sun = new GameObject(world, "Sun");
-        sun.Transform.EulerAngles = new Vector3(55f, -25f, 0f);
-        sun.AddComponent<Light>(l => l.Intensity = 1f);
-    }
+        Sky = new Color(0.55f, 0.78f, 0.98f),
+        FogColor = new Color(0.78f, 0.86f, 0.95f),
+        FogStart = 60f,
+        FogEnd = 160f,
+        Ambient = 0.9f,
+        SunAngles = new Vector3(55f, -25f, 0f),
+        SunIntensity = 1f,
+    };
 
     private static void Field(World world)
     {
         const float startBack = -12f;
         float length = FinishEndZ + 10f - startBack;
-        float midZ = startBack + length / 2f;
-        var sand = new Color(0.86f, 0.76f, 0.55f);
-        Block(world, "Floor", new Vector3(0f, -0.5f, midZ), new Vector3(FieldWidth + 2f, 1f, length), sand);
-        Visual(world, "StartArea", new Vector3(0f, 0.01f, startBack / 2f), new Vector3(FieldWidth, 0.02f, -startBack), new Color(0.55f, 0.75f, 0.5f));
-        Visual(world, "StartLine", new Vector3(0f, 0.03f, StartLineZ), new Vector3(FieldWidth, 0.04f, 0.4f), Color.White);
-        Visual(world, "FinishZone", new Vector3(0f, 0.01f, (FieldEndZ + FinishEndZ) / 2f), new Vector3(FieldWidth, 0.02f, FinishEndZ - FieldEndZ), new Color(0.95f, 0.45f, 0.6f));
-        Visual(world, "FinishLine", new Vector3(0f, 0.03f, FieldEndZ), new Vector3(FieldWidth, 0.04f, 0.4f), new Color(0.9f, 0.1f, 0.2f));
+        var middle = new Vector3(0f, 0f, startBack + length / 2f);
+        LevelKit.Floor(world, middle, FieldWidth + 2f, length, new Color(0.86f, 0.76f, 0.55f));
+        Band(world, "StartArea", startBack, StartLineZ, 0.01f, 0.02f, new Color(0.55f, 0.75f, 0.5f));
+        Band(world, "StartLine", StartLineZ - 0.2f, StartLineZ + 0.2f, 0.03f, 0.04f, Color.White);
+        Band(world, "FinishZone", FieldEndZ, FinishEndZ, 0.01f, 0.02f, new Color(0.95f, 0.45f, 0.6f));
+        Band(world, "FinishLine", FieldEndZ - 0.2f, FieldEndZ + 0.2f, 0.03f, 0.04f, new Color(0.9f, 0.1f, 0.2f));
 
-        var wall = new Color(0.95f, 0.9f, 0.8f);
+        LevelKit.Walls(world, middle, FieldWidth, length, 6f, 1f, new Color(0.95f, 0.9f, 0.8f), north: "WallFar", south: "WallBack");
         float half = FieldWidth / 2f + 0.5f;
-        Block(world, "WallEast", new Vector3(half, 3f, midZ), new Vector3(1f, 6f, length), wall);
-        Block(world, "WallWest", new Vector3(-half, 3f, midZ), new Vector3(1f, 6f, length), wall);
-        Block(world, "WallBack", new Vector3(0f, 3f, startBack - 0.5f), new Vector3(FieldWidth + 2f, 6f, 1f), wall);
-        Block(world, "WallFar", new Vector3(0f, 3f, FinishEndZ + 10.5f), new Vector3(FieldWidth + 2f, 6f, 1f), wall);
+        var post = new Color(0.3f, 0.55f, 0.8f);
         for (int i = 0; i < 5; i++)
         {
             float z = 4f + i * 10f;
-            Visual(world, "Post" + i + "E", new Vector3(half - 0.6f, 1.5f, z), new Vector3(0.3f, 3f, 0.3f), new Color(0.3f, 0.55f, 0.8f));
-            Visual(world, "Post" + i + "W", new Vector3(-half + 0.6f, 1.5f, z), new Vector3(0.3f, 3f, 0.3f), new Color(0.3f, 0.55f, 0.8f));
+            LevelKit.Shape(world, "Post" + i + "E", Mesh.Box, new Vector3(half - 0.6f, 1.5f, z), new Vector3(0.3f, 3f, 0.3f), post);
+            LevelKit.Shape(world, "Post" + i + "W", Mesh.Box, new Vector3(-half + 0.6f, 1.5f, z), new Vector3(0.3f, 3f, 0.3f), post);
         }
     }
+
+    /// <summary>A painted band across the field from <paramref name="fromZ"/> to <paramref name="toZ"/>, centred at <paramref name="y"/>.</summary>
+    private static void Band(World world, string name, float fromZ, float toZ, float y, float thickness, Color color) =>
+        LevelKit.Shape(world, name, Mesh.Box, new Vector3(0f, y, (fromZ + toZ) / 2f), new Vector3(FieldWidth, thickness, toZ - fromZ), color);
 
     /// <summary>The field players must not move in during red; a solid barrier until play begins.</summary>
     private static BoxCollider ScanArea(World world)
@@ -172,19 +148,19 @@ public static class RedLightLevelScene
     {
         var root = new GameObject(world, "Doll");
         root.Transform.Position = DollPosition;
-        Shape(root, "Dress", Mesh.Cylinder, new Vector3(0f, 1.2f, 0f), new Vector3(1.6f, 1.2f, 1.6f), new Color(1f, 0.55f, 0.1f));
-        Shape(root, "Shirt", Mesh.Cylinder, new Vector3(0f, 2.7f, 0f), new Vector3(1.1f, 0.45f, 1.1f), new Color(1f, 0.9f, 0.3f));
-        Shape(root, "ArmL", Mesh.Capsule, new Vector3(-0.75f, 2.4f, 0f), new Vector3(0.3f, 0.7f, 0.3f), new Color(1f, 0.85f, 0.7f));
-        Shape(root, "ArmR", Mesh.Capsule, new Vector3(0.75f, 2.4f, 0f), new Vector3(0.3f, 0.7f, 0.3f), new Color(1f, 0.85f, 0.7f));
+        LevelKit.Shape(root, "Dress", Mesh.Cylinder, new Vector3(0f, 1.2f, 0f), new Vector3(1.6f, 1.2f, 1.6f), new Color(1f, 0.55f, 0.1f));
+        LevelKit.Shape(root, "Shirt", Mesh.Cylinder, new Vector3(0f, 2.7f, 0f), new Vector3(1.1f, 0.45f, 1.1f), new Color(1f, 0.9f, 0.3f));
+        LevelKit.Shape(root, "ArmL", Mesh.Capsule, new Vector3(-0.75f, 2.4f, 0f), new Vector3(0.3f, 0.7f, 0.3f), new Color(1f, 0.85f, 0.7f));
+        LevelKit.Shape(root, "ArmR", Mesh.Capsule, new Vector3(0.75f, 2.4f, 0f), new Vector3(0.3f, 0.7f, 0.3f), new Color(1f, 0.85f, 0.7f));
         var mount = root.CreateChild("HeadMount", new Vector3(0f, 3.7f, 0f));
         mount.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
         var head = mount.CreateChild("Head", Vector3.Zero);
         // The mount's turn maps the head's local -Y to world +Z: the face looks away from the field at 0.
-        Shape(head, "Skull", Mesh.Sphere, Vector3.Zero, new Vector3(1.2f), new Color(1f, 0.85f, 0.7f));
-        Shape(head, "Hair", Mesh.Sphere, new Vector3(0f, 0.12f, 0.2f), new Vector3(1.25f, 1.1f, 1f), new Color(0.15f, 0.1f, 0.05f));
-        Shape(head, "EyeL", Mesh.Sphere, new Vector3(-0.22f, -0.52f, 0.1f), new Vector3(0.2f), new Color(0.05f, 0.05f, 0.05f));
-        Shape(head, "EyeR", Mesh.Sphere, new Vector3(0.22f, -0.52f, 0.1f), new Vector3(0.2f), new Color(0.05f, 0.05f, 0.05f));
-        Block(world, "Pedestal", DollPosition + new Vector3(0f, 0.25f, 0f), new Vector3(3f, 0.5f, 3f), new Color(0.5f, 0.4f, 0.35f));
+        LevelKit.Shape(head, "Skull", Mesh.Sphere, Vector3.Zero, new Vector3(1.2f), new Color(1f, 0.85f, 0.7f));
+        LevelKit.Shape(head, "Hair", Mesh.Sphere, new Vector3(0f, 0.12f, 0.2f), new Vector3(1.25f, 1.1f, 1f), new Color(0.15f, 0.1f, 0.05f));
+        LevelKit.Shape(head, "EyeL", Mesh.Sphere, new Vector3(-0.22f, -0.52f, 0.1f), new Vector3(0.2f), new Color(0.05f, 0.05f, 0.05f));
+        LevelKit.Shape(head, "EyeR", Mesh.Sphere, new Vector3(0.22f, -0.52f, 0.1f), new Vector3(0.2f), new Color(0.05f, 0.05f, 0.05f));
+        LevelKit.Block(world, "Pedestal", DollPosition + new Vector3(0f, 0.25f, 0f), new Vector3(3f, 0.5f, 3f), new Color(0.5f, 0.4f, 0.35f));
         return head.Transform;
     }
 
@@ -218,8 +194,8 @@ public static class RedLightLevelScene
         {
             var post = new GameObject(world, name);
             post.Transform.Position = position;
-            Shape(post, "Pole", Mesh.Box, new Vector3(0f, -2.25f, 0.2f), new Vector3(0.25f, 4.5f, 0.25f), new Color(0.3f, 0.3f, 0.3f));
-            Shape(post, "Panel", Mesh.Box, new Vector3(0f, 0f, 0.12f), new Vector3(4.2f, 1.8f, 0.15f), new Color(0.1f, 0.1f, 0.12f));
+            LevelKit.Shape(post, "Pole", Mesh.Box, new Vector3(0f, -2.25f, 0.2f), new Vector3(0.25f, 4.5f, 0.25f), new Color(0.3f, 0.3f, 0.3f));
+            LevelKit.Shape(post, "Panel", Mesh.Box, new Vector3(0f, 0f, 0.12f), new Vector3(4.2f, 1.8f, 0.15f), new Color(0.1f, 0.1f, 0.12f));
             var canvasObject = post.CreateChild("Canvas", Vector3.Zero);
             canvasObject.Transform.LocalScale = new Vector3(0.01f);
             canvasObject.AddComponent<Canvas>(c => c.RenderMode = CanvasRenderMode.WorldSpace);
@@ -256,84 +232,4 @@ public static class RedLightLevelScene
     /// <summary>The doll's turn: a falling whoosh with a low knock.</summary>
     public static AudioClip TurnSound() =>
         SoundSynth.Sweep("DollTurn", 700f, 140f, 0.6f, Waveform.Saw, new Envelope(0.01f, 0.2f, 0.5f, 0.2f), 0.6f);
-
-    // ---------------------------------------------------------------- managers
-
-    private static void Managers(World world, ModeBase mode, float wait, float play, float finish)
-    {
-        var modeObject = new GameObject(world, "ModeManager");
-        modeObject.AddComponent<NetworkView>(v => v.ViewID = MatchScenes.ModeManagerViewId);
-        var modeManager = modeObject.AddComponent<ModeManager>(m => m.gameMode = mode);
-
-        var timerObject = new GameObject(world, "TimeManager");
-        timerObject.AddComponent<NetworkView>(v => v.ViewID = MatchScenes.TimerViewId);
-        var timer = timerObject.AddComponent<TimeManager>(tm =>
-        {
-            tm.gameLevels = GameConstants.GameLevels.Level_2_Game_RedLight;
-            tm.TimeToWaitPlayer = wait;
-            tm.Round_Time = play;
-            tm.FinishTime = finish;
-            tm.m_ModeManager = modeManager;
-            tm.Enabled = false;
-        });
-
-        var go = new GameObject(world, "LevelManager");
-        go.AddComponent<NetworkView>(v => v.ViewID = MatchScenes.LevelManagerViewId);
-        var spawns = go.AddComponent<SpawnManager>(s =>
-        {
-            s.Spawns = SpawnPoints(go.Transform);
-            s.StartSpawn = s.Spawns;
-        });
-        go.AddComponent<BaseManager>(b =>
-        {
-            b.GameMode = GameConstants.GameMode.MiniGame;
-            b.m_ScensDatap = LevelCatalogue.Create();
-            b.GameMatchState = MatchState.Starting;
-            b.spawnManager = spawns;
-            b.m_ModeManager = modeManager;
-            b.m_TimeManager = timer;
-        });
-    }
-
-    /// <summary>Spawn points in two rows behind the start line, facing the field.</summary>
-    private static Transform[] SpawnPoints(Transform parent)
-    {
-        var points = new Transform[MatchScenes.SpawnCount];
-        for (int i = 0; i < points.Length; i++)
-        {
-            var p = parent.GameObject.CreateChild("Spawn" + i);
-            p.Transform.Position = new Vector3((i % 5 - 2) * 2.5f, 0.1f, -6f + i / 5 * 2.5f);
-            points[i] = p.Transform;
-        }
-        return points;
-    }
-
-    // ---------------------------------------------------------------- building blocks
-
-    private static void Block(World world, string name, Vector3 position, Vector3 size, Color color)
-    {
-        var go = new GameObject(world, name);
-        go.Transform.Position = position;
-        go.AddComponent<BoxCollider>(c => c.Size = size);
-        Shape(go, "Visual", Mesh.Box, Vector3.Zero, size, color);
-    }
-
-    private static void Visual(World world, string name, Vector3 position, Vector3 size, Color color)
-    {
-        var go = new GameObject(world, name);
-        go.Transform.Position = position;
-        Shape(go, "Visual", Mesh.Box, Vector3.Zero, size, color);
-    }
-
-    private static GameObject Shape(GameObject parent, string name, Mesh mesh, Vector3 localPosition, Vector3 scale, Color color)
-    {
-        var go = parent.CreateChild(name, localPosition);
-        go.Transform.LocalScale = scale;
-        go.AddComponent<MeshRenderer>(r =>
-        {
-            r.Mesh = mesh;
-            r.SharedMaterial = new Material(color, name);
-        });
-        return go;
-    }
 }

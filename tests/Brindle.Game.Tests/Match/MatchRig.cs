@@ -8,8 +8,9 @@ using Brindle.Game.Match.Network;
 namespace Brindle.Game.Tests.Match;
 
 /// <summary>
-/// A match on a <see cref="NetRig"/>: the match scenes with short phase lengths, an empty "MainMenu", a small
-/// stand-in body for "Player_Network_Test", and helpers to put several clients in one mini-game room.
+/// A match on a <see cref="NetRig"/>: the match scenes with short phase lengths (every mini-game scene a stand-in
+/// level unless <c>builtLevels</c>), an empty "MainMenu", a small stand-in body for "Player_Network_Test", and
+/// helpers to put several clients in one mini-game room.
 /// </summary>
 public sealed class MatchRig : IDisposable
 {
@@ -25,9 +26,9 @@ public sealed class MatchRig : IDisposable
 
     public static readonly byte[] FiveLevels = [1, 2, 4, 6, 7];
 
-    public MatchRig(MatchSceneTimings? timings = null, bool registerBody = true)
+    public MatchRig(MatchSceneTimings? timings = null, bool registerBody = true, bool builtLevels = false)
     {
-        MatchScenes.Register(Net.Scenes, Net.Templates, timings ?? Short);
+        MatchScenes.Register(Net.Scenes, Net.Templates, timings ?? Short, standInsOnly: !builtLevels);
         Net.Scenes.Register(MatchScenes.MainMenu, _ => { });
         if (registerBody) PlayerTemplates.Register(Net.Templates);
     }

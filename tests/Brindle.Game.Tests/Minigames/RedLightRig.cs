@@ -19,11 +19,7 @@ internal sealed class RedLightRig : IDisposable
 
     public static readonly MatchSceneTimings Timings = MatchRig.Short with { LevelCountIn = 1f, Finish = 1f };
 
-    public RedLightRig(float playSeconds = 20f)
-    {
-        Match = new MatchRig(Timings);
-        RedLightLevelScene.Register(Match.Net.Scenes, Timings, playSeconds);
-    }
+    public RedLightRig(float playSeconds = 20f) => Match = new MatchRig(Timings.WithPlay(RedLightLevelScene.SceneName, playSeconds), builtLevels: true);
 
     public MatchRig Match { get; }
 
