@@ -27,7 +27,8 @@ public static class FakeKeyboard
         connection.MoveTo(x, y);
         connection.Key(keysym, down: true);
         connection.Flush();
-        Thread.Sleep(100);
+        // Held over several frames, as a person would.
+        Thread.Sleep(250);
         connection.Key(keysym, down: false);
         connection.Flush();
     }

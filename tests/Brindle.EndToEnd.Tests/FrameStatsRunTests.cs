@@ -70,6 +70,6 @@ public sealed class FrameStatsRunTests : IDisposable
 
     private string[] HeadlessArgs() =>
     [
-        "--headless", "--data", Path.Combine(_folder, "data"), .. FreePorts.NoServers(),
+        "--headless", "--data", Path.Combine(_folder, "data"),
     ];
 }

@@ -13,31 +13,40 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         catch (IOException) { }
     }
 
-    [WindowFact]
-    public void The_main_menu_opens_and_its_screenshot_shows_the_scene_and_the_menu()
+    [WindowFact(PressesKeys = true)]
+    public void The_main_menu_opens_and_its_screenshot_shows_the_title_and_the_buttons_over_the_stage()
     {
         using var display = VirtualDisplay.Open();
-        var image = Screenshots.Take(output, display, _folder, "MainMenu", 30);
+        // The back-end is out of reach here (nothing listens on a port the system just gave out): the menu works
+        // offline and says so.
+        using var nothing = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        nothing.Start();
+        int closed = ((System.Net.IPEndPoint)nothing.LocalEndpoint).Port;
+        nothing.Stop();
+        using var game = new RunningGame(["--data", Path.Combine(_folder, "data"), "--backend", $"http://127.0.0.1:{closed}/"], display.Name, _folder);
+        game.WaitForLine("Menu shown");
+        game.WaitForLine("Notice: The game server can't be reached", "the offline notice");
+        var (path, _) = game.Screenshot(display.Name);
+        var image = Screenshots.Finish(output, game, path, errorsExpected: true);
         Assert.Equal((1280, 720), (image.Width, image.Height));
         var (distinct, largest) = image.ColourSpread();
-        int reddish = image.Count(static (r, g, b) => r > 140 && g < 90 && b < 130);
-        int bluish = image.Count(static (r, g, b) => b > 140 && r < 90);
-        int gold = image.Count(static (r, g, b) => r > 220 && g > 180 && g < 235 && b < 140);
-        output.WriteLine($"{distinct} colours, the most common on {largest * 100:0}% of the picture; red {reddish}, blue {bluish}, gold {gold}");
+        // The first start shows the name panel over the menu, which dims the gold title.
+        int gold = image.Count(static (r, g, b) => r > 100 && g > 75 && g < r && b < 70 && r - b > 60);
+        int play = image.Count(static (r, g, b) => g > 150 && r < 90 && b > 70 && b < 140);
+        int accent = image.Count(static (r, g, b) => r > 90 && r > 2 * g && b > g);
+        output.WriteLine($"{distinct} colours, the most common on {largest * 100:0}% of the picture; gold {gold}, play {play}, accent {accent}");
         Assert.True(distinct >= 32, "the picture has almost no colours");
         Assert.True(largest < 0.9, "one colour fills the picture");
-        // The red box and the blue ball of the menu's backdrop are drawn, not just the sky.
-        Assert.True(reddish > 1000, "the red box is missing");
-        Assert.True(bluish > 1000, "the blue ball is missing");
-        // The placeholder menu's gold title is drawn over them.
-        Assert.True(gold > 1000, "the menu title is missing");
+        Assert.True(gold > 1000, "the gold title is missing");
+        Assert.True(play > 1000, "the green Play button is missing");
+        Assert.True(accent > 300 || play > 3000, "the buttons are missing");
     }
 
     [WindowFact]
     public void The_render_test_scene_draws_without_errors()
     {
         using var display = VirtualDisplay.Open();
-        var image = Screenshots.Take(output, display, _folder, "RenderTest", 40);
+        var image = Screenshots.LastFrame(output, display, _folder, "RenderTest", 40);
         var distinct = new HashSet<uint>();
         for (int y = 0; y < image.Height; y += 4)
             for (int x = 0; x < image.Width; x += 4) distinct.Add(image.PixelAt(x, y));
@@ -60,22 +69,11 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         var data = Path.Combine(_folder, "data");
         var start = Directory.CreateDirectory(Path.Combine(_folder, "started-here")).FullName;
         using var game = new RunningGame(["--scene", "MainMenu", "--data", data], display.Name, start);
-        Assert.True(game.WaitFor("Window opened", TimeSpan.FromSeconds(60)), game.Stderr);
-
-        // A press and release that both land before the frame loop polls (audio start-up can take a while)
-        // read as no press at all, so press again until the game answers.
-        bool saved = false;
-        for (int attempt = 0; attempt < 10 && !saved; attempt++)
-        {
-            FakeKeyboard.Tap(display.Name, FakeKeyboard.F12);
-            saved = game.WaitFor("Screenshot saved to", TimeSpan.FromSeconds(3));
-        }
+        game.WaitForLine("Window opened", "the window");
+        var (path, _) = game.Screenshot(display.Name);
         output.WriteLine(game.Stderr);
-        Assert.True(saved, "no screenshot was logged after pressing F12");
 
         var folder = Path.Combine(data, "screenshots");
-        var line = game.Stderr.Split('\n').First(l => l.Contains("Screenshot saved to"));
-        var path = line[(line.IndexOf("Screenshot saved to ", StringComparison.Ordinal) + "Screenshot saved to ".Length)..].Trim();
         Assert.Equal(Path.GetFullPath(folder), Path.GetDirectoryName(path));
         var image = PngImage.Load(path);
         Assert.Equal(1280, image.Width);

@@ -44,7 +44,7 @@ public static class GameApp
 
         var scenes = new SceneRegistry();
         var templates = new TemplateRegistry();
-        GameScenes.RegisterAll(scenes, templates);
+        GameScenes.RegisterAll(scenes, templates, new MatchSceneTimings().Scaled(options.PhaseScale), options.StandInLevels);
         if (options.ListScenes)
         {
             foreach (var name in scenes.Names) stdout.WriteLine(name);
@@ -98,7 +98,14 @@ public static class GameApp
         using var services = GameServices.Start(options, dataFolder, world.Log);
         services.Configure(world);
         world.LoadSceneImmediate(options.Scene);
-        using var bots = StartBots(options, dataFolder, scenes, templates, services, world.Log);
+        if (GameBots.Refusal(world, options.Bots) is { } refusal)
+        {
+            stderr.WriteLine($"Brindle: {refusal}");
+            return ExitUsage;
+        }
+        using var bots = StartBots(options, dataFolder, scenes, templates, services, world);
+        using var botHost = new BotHost(dataFolder, scenes, templates, GameBots.CreateBrains(), services.Configure, world.Log, options.Bots + 1);
+        world.Services.Set<IBotHost>(botHost);
         int code = options.Headless ? RunHeadless(world, options, cancel) : RunWindow(world, options, stderr, cancel);
         if (options.StatsFile is not null && !WriteStats(world, options, stderr) && code == ExitOk) code = ExitFailure;
         return code;
@@ -181,7 +188,11 @@ public static class GameApp
         DesktopHost host;
         try
         {
-            host = new DesktopHost(world, new DesktopOptions { FrameCap = options.FrameRate == 0 ? 0 : null });
+            host = new DesktopHost(world, new DesktopOptions
+            {
+                Antialiasing = Menu.GraphicsQuality.Of(world).Antialiasing,
+                FrameCap = options.FrameRate == 0 ? 0 : null,
+            });
         }
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException or BadImageFormatException)
         {
@@ -216,15 +227,14 @@ public static class GameApp
     }
 
     private static BotRunner? StartBots(GameOptions options, string dataFolder, SceneRegistry scenes, TemplateRegistry templates,
-        GameServices services, WorldLog log)
+        GameServices services, World world)
     {
         if (options.Bots <= 0) return null;
-        var brains = new BotBrains();
-        GameBots.RegisterBrains(brains);
+        var brains = GameBots.CreateBrains();
         var clients = BotFactory.Create(options.Bots, options.Scene, dataFolder, scenes, templates, brains, services.Configure, Environment.TickCount);
         var runner = new BotRunner(clients);
-        runner.Start();
-        log.Info($"{options.Bots} bots started in {options.Scene}");
+        GameBots.StartBeside(world, runner);
+        world.Log.Info($"{options.Bots} bots made for {options.Scene}");
         return runner;
     }
 

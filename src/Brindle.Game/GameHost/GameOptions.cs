@@ -17,11 +17,16 @@ public sealed class GameOptions
           --data DIR          keep preferences and screenshots in this folder
           --server HOST:PORT  use the room server there instead of the embedded one
           --backend URL       use the back-end there instead of the embedded one
+          --room-port N       the embedded room server's port (default 27960; 0: a free one)
+          --backend-port N    the embedded back-end's port (default 27961; 0: a free one)
           --bots N            add N bot players (headless clients in this process) to the game
+          --phase-scale F     play every phase of a match F times as long (0.05 to 1; default 1)
+          --stand-in-levels   matches visit stand-in levels that end by themselves (tests of the match's flow)
           --fps N             run at most N frames a second (default 60, or the saved choice; 0: no cap)
           --stats FILE        at exit, write frame times, collections and allocations as JSON there
           --stats-window S    the span in seconds of the stats' "recent" part (default 10)
           --list-scenes       print the scene names and exit
+          --report-assemblies at exit, print the names of the assemblies the run loaded
           --help              print this text and exit
         """;
 
@@ -47,6 +52,15 @@ public sealed class GameOptions
     /// <summary>The back-end from --backend; null: the embedded one.</summary>
     public Uri? BackendUrl { get; private set; }
 
+    /// <summary>The embedded room server's loopback port; 0 picks a free one. Null: the default port.</summary>
+    public int? RoomPort { get; private set; }
+
+    /// <summary>The embedded back-end's loopback port; 0 picks a free one. Null: the default port.</summary>
+    public int? BackendPort { get; private set; }
+
+    /// <summary>At exit, print the names of the loaded assemblies (headless runs load no window library).</summary>
+    public bool ReportAssemblies { get; private set; }
+
     /// <summary>Bot players to run in this process.</summary>
     public int Bots { get; private set; }
 
@@ -58,6 +72,12 @@ public sealed class GameOptions
 
     /// <summary>The span of the statistics' recent part, in seconds.</summary>
     public double StatsWindowSeconds { get; private set; } = Engine.Diagnostics.FrameStats.DefaultWindowSeconds;
+
+    /// <summary>Factor on every phase length of a match (short runs for tests).</summary>
+    public float PhaseScale { get; private set; } = 1f;
+
+    /// <summary>Every mini-game scene is a stand-in level.</summary>
+    public bool StandInLevels { get; private set; }
 
     public bool ListScenes { get; private set; }
 
@@ -87,6 +107,8 @@ public sealed class GameOptions
             {
                 case "--headless":
                 case "--list-scenes":
+                case "--report-assemblies":
+                case "--stand-in-levels":
                 case "--help":
                 case "-h":
                     if (inline is not null)
@@ -96,6 +118,8 @@ public sealed class GameOptions
                     }
                     if (name == "--headless") options.Headless = true;
                     else if (name == "--list-scenes") options.ListScenes = true;
+                    else if (name == "--report-assemblies") options.ReportAssemblies = true;
+                    else if (name == "--stand-in-levels") options.StandInLevels = true;
                     else options.ShowHelp = true;
                     break;
                 case "--scene":
@@ -106,6 +130,9 @@ public sealed class GameOptions
                 case "--server":
                 case "--backend":
                 case "--bots":
+                case "--room-port":
+                case "--backend-port":
+                case "--phase-scale":
                 case "--fps":
                 case "--stats":
                 case "--stats-window":
@@ -132,6 +159,16 @@ public sealed class GameOptions
             }
         }
 
+        if (options.RoomPort is not null && options.ServerHost is not null)
+        {
+            error = "--room-port sets the embedded room server's port; it cannot be used with --server";
+            return false;
+        }
+        if (options.BackendPort is not null && options.BackendUrl is not null)
+        {
+            error = "--backend-port sets the embedded back-end's port; it cannot be used with --backend";
+            return false;
+        }
         if (options.ScreenshotFile is not null)
         {
             if (options.Headless)
@@ -210,6 +247,24 @@ public sealed class GameOptions
                     return false;
                 }
                 StatsWindowSeconds = window;
+                break;
+            case "--room-port":
+            case "--backend-port":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int own) || own > 65535)
+                {
+                    error = $"{name} takes a port from 0 to 65535 (0: a free one), not \"{value}\"";
+                    return false;
+                }
+                if (name == "--room-port") RoomPort = own;
+                else BackendPort = own;
+                break;
+            case "--phase-scale":
+                if (!float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float scale) || scale is not (>= 0.05f and <= 1f))
+                {
+                    error = $"--phase-scale takes a number from 0.05 to 1, not \"{value}\"";
+                    return false;
+                }
+                PhaseScale = scale;
                 break;
             case "--backend":
                 if (!Uri.TryCreate(value, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
