@@ -39,18 +39,8 @@ public sealed class HudWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(before.Share(screen.Top(380, 96, 520, 112), Panel) > 0.4, "no ready panel");
 
         var (x, y) = button.Centre;
-        int from = game.Lines.Count;
-        Click(display.Name, x, y, holdMilliseconds: 0);
-        if (WindowCatchesQuickClicks)
-        {
-            game.WaitForLine("Ready pressed", "the ready button's press after a click with no time between press and release");
-        }
-        else if (game.TryWaitForLine(l => l.Contains("Ready pressed", StringComparison.Ordinal), from, TimeSpan.FromSeconds(5)) is null)
-        {
-            output.WriteLine("This build's window misses clicks shorter than a frame; clicking as a hand does instead.");
-            Click(display.Name, x, y, holdMilliseconds: 100);
-            game.WaitForLine("Ready pressed", "the ready button's press after a click held as a hand does");
-        }
+        FakeMouse.Click(display.Name, x, y);
+        game.WaitForLine("Ready pressed", "the ready button's press after a click with no time between press and release");
         var after = Shot(game, display);
         Assert.True(after.Share(button, Green) < 0.25, "the ready button stayed after the click");
         Stop(game);
@@ -183,59 +173,6 @@ public sealed class HudWindowTests(ITestOutputHelper output) : IDisposable
         var (code, _) = game.Stop(PosixSignal.SIGTERM, "the game");
         output.WriteLine(game.Stderr.Length > 4000 ? game.Stderr[^4000..] : game.Stderr);
         Assert.Equal(0, code);
-    }
-
-    /// <summary>Whether the window reads mouse buttons between frames, so that a click shorter than a frame counts.</summary>
-    private static bool WindowCatchesQuickClicks => typeof(Brindle.Desktop.DesktopHost).Assembly.GetType("Brindle.Desktop.MouseButtons") is not null;
-
-    /// <summary>
-    /// Moves the pointer to (x, y), pixels from the top left, and presses and releases the left button through XTEST,
-    /// <paramref name="holdMilliseconds"/> apart (0: at once, a click far shorter than a frame).
-    /// </summary>
-    private static unsafe void Click(string display, int x, int y, int holdMilliseconds)
-    {
-        var x11 = NativeLibrary.Load("libX11.so.6");
-        var xtst = NativeLibrary.Load("libXtst.so.6");
-        try
-        {
-            var open = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-            var flush = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XFlush");
-            var button = (delegate* unmanaged<nint, uint, int, nuint, int>)NativeLibrary.GetExport(xtst, "XTestFakeButtonEvent");
-            var motion = (delegate* unmanaged<nint, int, int, int, nuint, int>)NativeLibrary.GetExport(xtst, "XTestFakeMotionEvent");
-            var name = Marshal.StringToCoTaskMemUTF8(display);
-            try
-            {
-                nint d = open((byte*)name);
-                if (d == 0) throw new InvalidOperationException($"cannot open display {display}");
-                try
-                {
-                    motion(d, -1, x, y, 0);
-                    flush(d);
-                    button(d, 1, 1, 0);
-                    if (holdMilliseconds > 0)
-                    {
-                        flush(d);
-                        Thread.Sleep(holdMilliseconds);
-                    }
-                    button(d, 1, 0, 0);
-                    flush(d);
-                }
-                finally
-                {
-                    close(d);
-                }
-            }
-            finally
-            {
-                Marshal.FreeCoTaskMem(name);
-            }
-        }
-        finally
-        {
-            NativeLibrary.Free(xtst);
-            NativeLibrary.Free(x11);
-        }
     }
 
     /// <summary>Screen rectangles of the 1280 × 720 layout at a window's size (the interface scales with the height and width alike).</summary>
