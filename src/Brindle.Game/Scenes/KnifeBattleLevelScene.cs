@@ -68,7 +68,6 @@ public static class KnifeBattleLevelScene
             m.m_BackGroundMusic = music;
             m.worldTextTimer = boards;
         });
-        modeObject.AddComponent<StrikeControls>();
         LevelKit.FinishVolume(world, mode, new Vector3(0f, 1.5f, 0f), new Vector3(2f * RingHalf, 3f, 2f * RingHalf), "WinningRing", OnTriggerWon.TypeMode.Update);
         LevelKit.KillVolume(world, new Vector3(0f, -5f, 0f), new Vector3(120f, 3f, 120f), "Lava");
         LevelKit.Managers(world, GameConstants.GameLevels.Level_7_KnifeBattle, mode, RoundTimes.Level(timings, timings.PlayOf(SceneName, PlaySeconds)),
@@ -134,22 +133,6 @@ public static class KnifeBattleLevelScene
             c.IsTrigger = true;
         });
         pickUp.AddComponent<TriggerWeaponTake>();
-    }
-
-    /// <summary>The battle's keys on the desktop: hold the left mouse button to strike with the knife in hand, F to punch.</summary>
-    private sealed class StrikeControls : Behaviour
-    {
-        private bool _striking;
-
-        public override void Update()
-        {
-            if (PlayerSetup.Instance is not { } me || !me || me.m_PlayerHealth is { IsDied: true }) return;
-            if (World.Input.Keyboard is { } keys && keys[Brindle.Engine.Input.Key.F].WasPressedThisFrame) me.OnPunchButton();
-            bool strike = World.Input.Mouse is { } mouse && mouse.LeftButton.IsPressed && me.currentWeapon == TriggerWeaponTake.TakenItem;
-            if (strike && !_striking) me.OnButtonKey();
-            else if (!strike && _striking) me.OnButtonUp();
-            _striking = strike;
-        }
     }
 
     /// <summary>A stamping minor tune with drums (about 3.6 s, looping).</summary>
