@@ -14,8 +14,12 @@ namespace Brindle.EndToEnd.Tests;
 [Collection(RedLightWindowTests.Heavy)]
 public sealed class WholeBotMatchTests(ITestOutputHelper output)
 {
-    /// <summary>Short waits, count-ins and pauses; play times at three quarters, long enough for good players to pass.</summary>
-    public static readonly MatchSceneTimings Quick = new()
+    /// <summary>
+    /// Short waits, count-ins and pauses; play times at three quarters, long enough for good players to pass, and the
+    /// two levels whose every round can catch a good player (the red light's lights, the moving figures) shorter still,
+    /// so that a match of ten bots keeps some to the end.
+    /// </summary>
+    public static readonly MatchSceneTimings Quick = new MatchSceneTimings
     {
         RoomWait = 20f,
         RoomCountIn = 6f,
@@ -24,7 +28,7 @@ public sealed class WholeBotMatchTests(ITestOutputHelper output)
         Finish = 3f,
         WinnerLeave = 6f,
         PlayScale = 0.75f,
-    };
+    }.WithPlay(RedLightLevelScene.SceneName, 24f).WithPlay(FigureGameLevelScene.SceneName, 30f);
 
     /// <summary>Seeds whose masters draw five levels each: 10 4 3 7 6, 6 2 3 1 10 and 8 1 2 11 10.</summary>
     private static readonly int[] Seeds = [2, 9, 26];
