@@ -9,15 +9,16 @@ namespace Brindle.EndToEnd.Tests;
 /// <summary>
 /// Whole matches of ten bots (the first the room's master) on room server processes over UDP: the room level,
 /// the five levels the master drew, the winner room and back to the menu. The three seeds draw between them
-/// every kind of level; the three matches run side by side.
+/// every kind of level; the three matches run side by side. A match whose players are all eliminated before the end
+/// is a game over: every bot then leaves for the menu from that level.
 /// </summary>
 [Collection(RedLightWindowTests.Heavy)]
 public sealed class WholeBotMatchTests(ITestOutputHelper output)
 {
     /// <summary>
-    /// Short waits, count-ins and pauses; play times at three quarters, long enough for good players to pass, and the
-    /// two levels whose every round can catch a good player (the red light's lights, the moving figures) shorter still,
-    /// so that a match of ten bots keeps some to the end.
+    /// Short waits, count-ins and pauses; play times at three quarters, long enough for good players to pass; the red
+    /// light at its own length (a shorter field run leaves nobody in the finish) and the moving figures, whose every
+    /// figure can catch a good player, shorter, so that a match of ten bots keeps some to the end.
     /// </summary>
     public static readonly MatchSceneTimings Quick = new MatchSceneTimings
     {
@@ -28,7 +29,7 @@ public sealed class WholeBotMatchTests(ITestOutputHelper output)
         Finish = 3f,
         WinnerLeave = 6f,
         PlayScale = 0.75f,
-    }.WithPlay(RedLightLevelScene.SceneName, 24f).WithPlay(FigureGameLevelScene.SceneName, 30f);
+    }.WithPlay(RedLightLevelScene.SceneName, RedLightLevelScene.PlaySeconds).WithPlay(FigureGameLevelScene.SceneName, 30f);
 
     /// <summary>Seeds whose masters draw five levels each: 10 4 3 7 6, 6 2 3 1 10 and 8 1 2 11 10.</summary>
     private static readonly int[] Seeds = [2, 9, 26];
@@ -50,6 +51,7 @@ public sealed class WholeBotMatchTests(ITestOutputHelper output)
             foreach (var t in threads) t.Join();
 
             var kinds = new HashSet<ScenData.ScenType>();
+            int winners = 0;
             foreach (var (seed, match, ended) in results)
             {
                 var levels = match.Levels.Where(id => id != 0).Select(id => LevelCatalogue.Entries.First(e => e.Id == id)).ToList();
@@ -63,14 +65,26 @@ public sealed class WholeBotMatchTests(ITestOutputHelper output)
                 Assert.True(ended, $"seed {seed}: the match did not end in the menu; scenes of bot 1: {string.Join(" > ", match.ScenesOf(match.Bots[0]))}");
                 Assert.Equal(5, levels.Count);
 
-                string[] expected = [MatchScenes.RoomLevel, .. levels.Select(l => l.Scene), MatchScenes.WinnerRoom, MatchScenes.MainMenu];
-                foreach (var bot in match.Bots) Assert.Equal(expected, match.ScenesOf(bot).SkipWhile(s => s != MatchScenes.RoomLevel));
                 var survivors = match.Bots.Where(b => match.Eliminations.All(e => e.Name != b.NickName)).ToList();
-                Assert.NotEmpty(survivors);
+                if (survivors.Count == 0)
+                {
+                    // Everyone was out before the end: game over, and every bot left for the menu from that level.
+                    string last = match.Eliminations[^1].Level;
+                    string[] played = [MatchScenes.RoomLevel, .. levels.Select(l => l.Scene).TakeWhile(l => l != last), last, MatchScenes.MainMenu];
+                    foreach (var bot in match.Bots) Assert.Equal(played, match.ScenesOf(bot).SkipWhile(sc => sc != MatchScenes.RoomLevel));
+                    Assert.All(match.Bots, b => Assert.True(b.World.Log.Contains("GameOverManager")));
+                    output.WriteLine("  everyone was out in " + last + ": game over");
+                    continue;
+                }
+                winners++;
+                string[] expected = [MatchScenes.RoomLevel, .. levels.Select(l => l.Scene), MatchScenes.WinnerRoom, MatchScenes.MainMenu];
+                foreach (var bot in match.Bots) Assert.Equal(expected, match.ScenesOf(bot).SkipWhile(sc => sc != MatchScenes.RoomLevel));
                 Assert.All(survivors, b => Assert.Equal(1, b.World.Log.Count("CurrentLevel :10")));
                 Assert.All(match.Bots.Except(survivors), b => Assert.Equal(0, b.World.Log.Count("CurrentLevel :10")));
                 output.WriteLine($"  survivors rewarded in the winner room: {survivors.Count}");
             }
+            // Ten bots keep survivors to the end nearly always; one match of three ending in a game over is a rare draw.
+            Assert.True(winners >= 2, $"only {winners} of the matches reached the winner room");
             Assert.Equal(Enum.GetValues<ScenData.ScenType>().Count(k => LevelCatalogue.Pool.Any(id => LevelCatalogue.Entries.First(e => e.Id == id).Kind == k)), kinds.Count);
             Assert.Contains(results, r => r.Match.Eliminations.Count > 0);
         }
