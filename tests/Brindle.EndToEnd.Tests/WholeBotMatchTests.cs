@@ -17,8 +17,8 @@ public sealed class WholeBotMatchTests(ITestOutputHelper output)
 {
     /// <summary>
     /// Short waits, count-ins and pauses; play times at three quarters, long enough for good players to pass; the red
-    /// light at its own length (a shorter field run leaves nobody in the finish) and the moving figures, whose every
-    /// figure can catch a good player, shorter, so that a match of ten bots keeps some to the end.
+    /// light and the figure waypoints at their own lengths (shorter, good players no longer reach the end in time) and
+    /// the moving figures, whose every figure can catch a good player, shorter, so that ten bots keep some to the end.
     /// </summary>
     public static readonly MatchSceneTimings Quick = new MatchSceneTimings
     {
@@ -29,7 +29,8 @@ public sealed class WholeBotMatchTests(ITestOutputHelper output)
         Finish = 3f,
         WinnerLeave = 6f,
         PlayScale = 0.75f,
-    }.WithPlay(RedLightLevelScene.SceneName, RedLightLevelScene.PlaySeconds).WithPlay(FigureGameLevelScene.SceneName, 30f);
+    }.WithPlay(RedLightLevelScene.SceneName, RedLightLevelScene.PlaySeconds).WithPlay(FigureParkourLevelScene.SceneName, FigureParkourLevelScene.PlaySeconds)
+        .WithPlay(FigureGameLevelScene.SceneName, 30f);
 
     /// <summary>Seeds whose masters draw five levels each: 10 4 3 7 6, 6 2 3 1 10 and 8 1 2 11 10.</summary>
     private static readonly int[] Seeds = [2, 9, 26];
