@@ -28,7 +28,7 @@ public sealed class FigureWaypointBrain : BotBrain
     public override void Begin(BotClient bot)
     {
         _wrongTurnChance = BotMoves.MistakeChance(bot, 0.85f, 0.05f);
-        _detourSeconds = MathUtil.Lerp(8f, 2.5f, BotMoves.Skill(bot));
+        _detourSeconds = MathUtil.Lerp(11f, 2.5f, BotMoves.Skill(bot));
         _jumpMistake = BotMoves.MistakeChance(bot, 0.35f, 0.04f);
         _reaction = bot.Rng.Range(0.2f, 0.6f);
         _target = null;
@@ -79,12 +79,12 @@ public sealed class FigureWaypointBrain : BotBrain
             return;
         }
         var deck = lift.Transform.Position;
-        bool onLift = Math.Abs(at.X - deck.X) < 1.1f && Math.Abs(at.Z - deck.Z) < 1.1f && at.Y > deck.Y - 0.3f;
+        bool onLift = Math.Abs(at.X - deck.X) < 1.6f && Math.Abs(at.Z - deck.Z) < 1.1f && at.Y > deck.Y - 0.3f;
         if (onLift)
         {
             if (deck.Y > FigureParkourLevelScene.LiftBottom.Y + FigureParkourLevelScene.LiftRise - 0.35f)
                 BotMoves.Walk(bot, body, FigureParkourLevelScene.TowerTop, reach: 0.3f);
-            else BotMoves.Walk(bot, body, deck, pace: 0.4f, reach: 0.35f);
+            else BotMoves.Walk(bot, body, deck, pace: 0.4f, reach: 0.9f);
             return;
         }
         var waiting = FigureParkourLevelScene.LiftBottom - new Vector3(0f, 0f, 2.2f);

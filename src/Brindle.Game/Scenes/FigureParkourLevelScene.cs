@@ -154,14 +154,15 @@ public static class FigureParkourLevelScene
         LevelKit.Shape(world, "TowerRoof", Mesh.Box, new Vector3(TowerTop.X, TowerTop.Y + 0.02f, TowerTop.Z + 0.3f), new Vector3(3.4f, 0.04f, 3.4f), new Color(0.95f, 0.85f, 0.5f));
         LevelKit.Shape(world, "TowerFlag", Mesh.Triangle, TowerTop + new Vector3(1.4f, 3.2f, 1.5f), new Vector3(1f), new Color(1f, 0.3f, 0.3f), Rotations.Euler(0f, 90f, -90f));
         LevelKit.Shape(world, "TowerPole", Mesh.Cylinder, TowerTop + new Vector3(1.4f, 1.6f, 1.5f), new Vector3(0.08f, 1.6f, 0.08f), new Color(0.3f, 0.3f, 0.3f));
-        var lift = LevelKit.Block(world, "Lift", LiftBottom - new Vector3(0f, 0.1f, 0f), new Vector3(2.4f, 0.2f, 2.4f), KnifeBattleLevelScene.Accent);
+        // A wide deck that many can ride at once: 4 s at the bottom, 2.5 s up, 3 s at the top, 2.5 s down.
+        var lift = LevelKit.Block(world, "Lift", LiftBottom - new Vector3(0f, 0.1f, 0f), new Vector3(3.4f, 0.2f, 2.4f), KnifeBattleLevelScene.Accent);
         var top = LiftBottom + new Vector3(0f, LiftRise, 0f) - new Vector3(0f, 0.1f, 0f);
         var bottom = LiftBottom - new Vector3(0f, 0.1f, 0f);
         MoverKit.Drive(lift, Passes.PingPong, play, rotate: false,
-            new MoverKit.Stop(bottom, Vector3.Zero, 2.5f, false), new MoverKit.Stop(bottom, Vector3.Zero, 3f),
-            new MoverKit.Stop(top, Vector3.Zero, 2.5f, false), new MoverKit.Stop(top, Vector3.Zero, 1f, false));
-        LevelKit.Shape(world, "LiftShaft", Mesh.Box, LiftBottom + new Vector3(1.35f, 1.5f, 0f), new Vector3(0.2f, 3f, 0.2f), new Color(0.4f, 0.4f, 0.45f));
-        LevelKit.Shape(world, "LiftShaft2", Mesh.Box, LiftBottom + new Vector3(-1.35f, 1.5f, 0f), new Vector3(0.2f, 3f, 0.2f), new Color(0.4f, 0.4f, 0.45f));
+            new MoverKit.Stop(bottom, Vector3.Zero, 2f, false), new MoverKit.Stop(bottom, Vector3.Zero, 2.5f),
+            new MoverKit.Stop(top, Vector3.Zero, 1.5f, false), new MoverKit.Stop(top, Vector3.Zero, 1f, false));
+        LevelKit.Shape(world, "LiftShaft", Mesh.Box, LiftBottom + new Vector3(1.85f, 1.5f, 0f), new Vector3(0.2f, 3f, 0.2f), new Color(0.4f, 0.4f, 0.45f));
+        LevelKit.Shape(world, "LiftShaft2", Mesh.Box, LiftBottom + new Vector3(-1.85f, 1.5f, 0f), new Vector3(0.2f, 3f, 0.2f), new Color(0.4f, 0.4f, 0.45f));
     }
 
     /// <summary>The gate at the start, open from the start of play.</summary>
