@@ -1,9 +1,12 @@
+using Brindle.Engine.CameraRig;
 using Brindle.Engine.Core;
+using Brindle.Engine.Rendering;
 using Brindle.Game.Appearance;
 using Brindle.Game.Bots;
 using Brindle.Game.Match;
 using Brindle.Game.Match.Network;
 using Brindle.Game.Menu;
+using Brindle.Game.Player;
 using Brindle.Game.Scenes;
 using Brindle.Game.Tests.Match;
 using Brindle.Game.Tests.NimbicCore;
@@ -145,6 +148,25 @@ public sealed class MenuFlowTests : IDisposable
         var again = Get<MainMenuUI>(w);
         Assert.False(again.PanelWithNickName!.ActiveSelf);
         Assert.Equal("Bob", again.PlayerNameInputField!.Text);
+    }
+
+    [Fact]
+    public void Free_play_from_the_menu_opens_on_the_map_overview_then_the_camera_takes_the_body_which_can_move()
+    {
+        var w = Menu("free");
+        QuickPlay(w, 1);
+        _rig.Net.RunUntil(() => MatchRig.Scene(w) == FreePlayScene.SceneName);
+        var lowest = float.MaxValue;
+        _rig.Net.RunUntil(() =>
+        {
+            lowest = Math.Min(lowest, RenderScene.Of(w).MainCamera!.Transform.Position.Y);
+            return w.FindObjectOfType<VirtualCamera>()?.Follow is not null;
+        });
+        // A camera at floor height looks along the floor and shows none of it.
+        Assert.True(lowest > 1f, $"the camera came down to {lowest} m");
+        var body = MatchRig.In(w, () => PlayerSetup.Instance)!;
+        Assert.True(body.m_PlayerMovementController!.Enabled, "the body cannot move");
+        Assert.Same(body.m_PlayerMovementController.cameraLookAt3TPS, w.FindObjectOfType<VirtualCamera>()!.Follow);
     }
 
     [Theory]
