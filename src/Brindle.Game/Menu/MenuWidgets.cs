@@ -150,6 +150,7 @@ public static class MenuWidgets
         });
         field.TextComponent = text;
         field.Placeholder = hint;
+        field.OnEndEdit.AddListener(_ => KeyShortcut.FieldEnded(go.World));
         return field;
     }
 

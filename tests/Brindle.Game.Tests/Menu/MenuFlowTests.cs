@@ -1,6 +1,8 @@
 using Brindle.Engine.CameraRig;
 using Brindle.Engine.Core;
+using Brindle.Engine.Input;
 using Brindle.Engine.Rendering;
+using Brindle.Engine.UI;
 using Brindle.Game.Appearance;
 using Brindle.Game.Bots;
 using Brindle.Game.Match;
@@ -148,6 +150,37 @@ public sealed class MenuFlowTests : IDisposable
         var again = Get<MainMenuUI>(w);
         Assert.False(again.PanelWithNickName!.ActiveSelf);
         Assert.Equal("Bob", again.PlayerNameInputField!.Text);
+    }
+
+    [Fact]
+    public void Enter_in_the_name_panel_confirms_the_name_only_and_Play_behind_the_panel_takes_no_key()
+    {
+        var w = Menu("enter");
+        _rig.Net.RunUntil(() => w.Log.Contains("Menu shown"));
+        var ui = Get<MainMenuUI>(w);
+        var keyboard = w.Input.Keyboard ?? w.Input.AddDevice<Keyboard>();
+        var screen = UISystem.Of(w);
+        void Enter()
+        {
+            keyboard.Press(Key.Enter);
+            screen.FeedKey(UIKey.Enter);
+            _rig.Net.Step();
+            keyboard.Release(Key.Enter);
+            _rig.Net.Step();
+        }
+
+        // The empty field takes the first Enter; the second goes to the panel's own button, never to Play behind it.
+        Enter();
+        Enter();
+        Assert.True(w.Log.Contains("Key Enter pressed OK"));
+        Assert.True(ui.PanelWithNickName!.ActiveSelf);
+        using (w.Enter()) ui.NamePanelField!.ActivateInputField();
+        screen.FeedText("Alice");
+        Enter();
+        Assert.False(ui.PanelWithNickName.ActiveSelf);
+        Assert.False(w.Log.Contains("Play pressed"));
+        Enter();
+        Assert.True(w.Log.Contains("Play pressed: Alice"));
     }
 
     [Fact]
