@@ -7,11 +7,23 @@ namespace Brindle.EndToEnd.Tests;
 public sealed class WindowFactAttribute : FactAttribute
 {
     private bool _pressesKeys;
+    private bool _usesXdotool;
 
     public WindowFactAttribute()
     {
         var reason = VirtualDisplay.UnavailableReason();
         if (reason is not null) Skip = reason;
+    }
+
+    /// <summary>The test drives the window with xdotool (mouse and keyboard).</summary>
+    public bool UsesXdotool
+    {
+        get => _usesXdotool;
+        set
+        {
+            _usesXdotool = value;
+            if (value && Skip is null && Xdotool.UnavailableReason() is { } reason) Skip = $"cannot drive the window: {reason}";
+        }
     }
 
     /// <summary>The test types on the display through XTEST.</summary>

@@ -162,7 +162,7 @@ public static class MenuWidgets
         {
             i.Shape = ImageShape.RoundedRectangle;
             i.CornerRadius = size.Y / 2f;
-            i.Color = InsetColor;
+            i.Color = Quiet;
         });
         var fillArea = Fill(go, "Fill Area", 4f, 4f, 4f, 4f);
         var fill = Fill(fillArea, "Fill");

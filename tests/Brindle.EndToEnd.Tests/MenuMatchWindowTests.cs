@@ -1,0 +1,188 @@
+using Brindle.Backend.Client;
+using Brindle.Backend.Client.Models;
+using Xunit.Abstractions;
+
+namespace Brindle.EndToEnd.Tests;
+
+/// <summary>
+/// The way into a match as a new player finds it, in a real window driven only by the mouse and the keyboard: the
+/// name, the lobby, quick play into the room level, bots filling the room, the levels, the winner room, back to the
+/// menu with the reward on the account; and games on one machine meeting in a room made from the lobby.
+/// </summary>
+[Collection(RedLightWindowTests.Heavy)]
+public sealed class MenuMatchWindowTests(ITestOutputHelper output) : IDisposable
+{
+    // Where the menu's buttons are on the 1280 × 720 window.
+    private const int PlayX = 250, PlayY = 300, RoomsX = 250, RoomsY = 449;
+    private const int RoomNameX = 935, RoomNameY = 204, CreateX = 935, CreateY = 554, FirstRoomJoinX = 555, FirstRoomJoinY = 251;
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("brindle-menu-match-").FullName;
+
+    public void Dispose()
+    {
+        if (Environment.GetEnvironmentVariable("BRINDLE_KEEP_SHOTS") is { Length: > 0 } keep)
+            foreach (var png in Directory.GetFiles(_folder, "*.png", SearchOption.AllDirectories)) File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), true);
+        try { Directory.Delete(_folder, true); }
+        catch (IOException) { }
+    }
+
+    [WindowFact(PressesKeys = true, UsesXdotool = true)]
+    public void A_new_player_names_themselves_plays_a_match_with_bots_to_the_winner_room_and_is_back_in_the_menu_with_the_reward()
+    {
+        using var display = VirtualDisplay.Open();
+        var data = Path.Combine(_folder, "data");
+        // The README's command with free ports, a data folder of its own and a quick match of stand-in levels that
+        // everyone survives, so the player reaches the winner room.
+        using var game = new RunningGame(["--data", data, "--phase-scale", "0.15", "--stand-in-levels"], display.Name, _folder);
+        var window = Start(game, display, "Alice");
+        Assert.DoesNotContain("Play pressed", game.Output);
+        var menu = Shot(game, display, "menu");
+        int before = GameMoney(game.BackendPort, File.ReadAllText(Path.Combine(data, "device-id")).Trim());
+
+        Xdotool.Click(display.Name, window, RoomsX, RoomsY);
+        game.WaitForLine("Window 2", "the lobby window");
+        var lobby = Shot(game, display, "lobby");
+        Xdotool.Key(display.Name, window, "Escape");
+        game.WaitForLine(l => l == "[info] Window 1", game.Lines.Count - 1, "the menu after the lobby's Back");
+
+        int from = game.Lines.Count;
+        Xdotool.Click(display.Name, window, PlayX, PlayY);
+        game.WaitForLine(l => l.Contains("Play pressed: Alice", StringComparison.Ordinal), from, "the Play button");
+        game.WaitForLine(l => l.EndsWith("Scene loaded: Level_1_Room", StringComparison.Ordinal), from, "the room level");
+        game.WaitForLine(l => l.Contains("5 bots sent to", StringComparison.Ordinal), from, "the bots filling the room");
+        game.WaitForLine(l => l.Contains("PlayerEnter Bot 5", StringComparison.Ordinal), from, "the fifth bot in the room");
+        // Each body logs "Test" once its character model is built: the player's and the five bots'.
+        int at = from;
+        for (int body = 1; body <= 6; body++) at = game.WaitForLine(l => l == "[info] Test", at, $"the character model of body {body}").Index + 1;
+        var room = Shot(game, display, "room level");
+
+        var (levelAt, levelLine) = game.WaitForLine(l => l.Contains("Scene loaded: Level_", StringComparison.Ordinal) && !l.EndsWith("Level_1_Room", StringComparison.Ordinal), from, "a mini-game level");
+        game.WaitForLine(l => l.Contains("GameMatchStateKey Starting", StringComparison.Ordinal), levelAt, "the level's count-in");
+        var level = Shot(game, display, "level");
+        var (winnerAt, _) = game.WaitForLine(l => l.EndsWith("Scene loaded: Winner_Room", StringComparison.Ordinal), levelAt, "the winner room");
+        var (winnerShot, shotAt) = game.Screenshot(display.Name);
+        var (menuAgainAt, _) = game.WaitForLine(l => l.EndsWith("Scene loaded: MainMenu", StringComparison.Ordinal), winnerAt, "the menu after the match");
+        Assert.True(shotAt < menuAgainAt, "the winner room was left before its picture was saved");
+        var winner = Load("winner room", winnerShot);
+        game.WaitForLine(l => l.EndsWith("Menu shown", StringComparison.Ordinal), menuAgainAt, "the menu shown again");
+        var menuAgain = Shot(game, display, "menu again");
+
+        // Everyone survived, so the player was paid the winner's reward once, and the back-end holds it.
+        var paid = game.WaitForLine(l => l.Contains("Added 3500 GM", StringComparison.Ordinal), winnerAt, "the winner's reward paid");
+        output.WriteLine(levelLine + " / " + paid.Line);
+        int after = GameMoney(game.BackendPort, File.ReadAllText(Path.Combine(data, "device-id")).Trim());
+        Assert.Equal(before + 3500, after);
+        Assert.Equal(1, game.Lines.Count(l => l.Contains("Added 3500 GM", StringComparison.Ordinal)));
+
+        Screenshots.Finish(output, game, winnerShot);
+        AssertMenu(menu);
+        AssertMenu(menuAgain);
+        Assert.True(lobby.Share(IsPanel) > 0.4, "the lobby window does not fill the screen");
+        Assert.True(menu.Share(IsPanel) < 0.3, "the menu is covered");
+        Assert.True(room.Share(IsSand) > 0.15, "the room level's floor is not in view");
+        Assert.True(room.Share(IsBody) > 0.01, "no one is in the room level");
+        Assert.True(level.Share(IsGreenFloor) > 0.1, "the level's floor is not in view");
+        Assert.True(winner.Share(IsGold) > 0.1, "the winner room's gold floor is not in view");
+    }
+
+    [WindowFact(PressesKeys = true, UsesXdotool = true)]
+    public void Two_games_meet_in_a_room_made_in_the_lobby_and_a_third_quick_plays_into_it()
+    {
+        using var firstDisplay = VirtualDisplay.Open();
+        using var first = new RunningGame(["--data", Path.Combine(_folder, "a")], firstDisplay.Name, _folder);
+        var firstWindow = Start(first, firstDisplay, "Alice");
+        string[] servers = ["--server", "127.0.0.1:" + first.RoomPort, "--backend", $"http://127.0.0.1:{first.BackendPort}/"];
+        Xdotool.Click(firstDisplay.Name, firstWindow, RoomsX, RoomsY);
+        first.WaitForLine("Window 2", "the first game's lobby");
+        Xdotool.Click(firstDisplay.Name, firstWindow, RoomNameX, RoomNameY);
+        Xdotool.Type(firstDisplay.Name, firstWindow, "Friday night");
+        Xdotool.Click(firstDisplay.Name, firstWindow, CreateX, CreateY);
+        first.WaitForLine("Scene loaded: Level_1_Room", "the first game in its new room");
+
+        using var secondDisplay = VirtualDisplay.Open();
+        using var second = new RunningGame(["--data", Path.Combine(_folder, "b"), .. servers], secondDisplay.Name, _folder);
+        var secondWindow = Start(second, secondDisplay, "Bob");
+        Xdotool.Click(secondDisplay.Name, secondWindow, RoomsX, RoomsY);
+        second.WaitForLine("Window 2", "the second game's lobby");
+        second.WaitForLine(l => l.StartsWith("[info] Info ", StringComparison.Ordinal) && l.Contains("Friday night", StringComparison.Ordinal), 0, "the room in the list");
+        var list = Shot(second, secondDisplay, "room list");
+        Xdotool.Click(secondDisplay.Name, secondWindow, FirstRoomJoinX, FirstRoomJoinY);
+        second.WaitForLine("JointToRoom", "the join button");
+        second.WaitForLine("Scene loaded: Level_1_Room", "the second game in the room level");
+        first.WaitForLine("PlayerEnter Bob", "the second player in the first game's room");
+
+        using var thirdDisplay = VirtualDisplay.Open();
+        using var third = new RunningGame(["--data", Path.Combine(_folder, "c"), .. servers], thirdDisplay.Name, _folder);
+        var thirdWindow = Start(third, thirdDisplay, "Carol");
+        Xdotool.Click(thirdDisplay.Name, thirdWindow, PlayX, PlayY);
+        third.WaitForLine("Scene loaded: Level_1_Room", "the third game in the room level");
+        first.WaitForLine("PlayerEnter Carol", "the third player in the first game's room");
+        second.WaitForLine("PlayerEnter Carol", "the third player in the second game's room");
+        Assert.DoesNotContain("createRoom", third.Output);
+
+        foreach (var (game, name) in new[] { (third, "third"), (second, "second"), (first, "first") })
+        {
+            var (code, _) = game.Stop(System.Runtime.InteropServices.PosixSignal.SIGTERM, "the " + name + " game");
+            Assert.Equal(0, code);
+        }
+        output.WriteLine(first.Stderr);
+        // The list shows the room as an entry with its join button over the lobby window.
+        Assert.True(list.Share(IsPanel) > 0.3, "the lobby is not shown");
+        Assert.True(list.Share(IsAccent) > 0.002, "the room's join button is not shown");
+    }
+
+    /// <summary>Waits for the menu of a first start, types <paramref name="name"/> into the name panel and confirms it with Enter; returns the window.</summary>
+    private static string Start(RunningGame game, VirtualDisplay display, string name)
+    {
+        game.WaitForLine("Menu shown", "the menu");
+        var window = Xdotool.WindowOf(display.Name, game.ProcessId);
+        Xdotool.Type(display.Name, window, name);
+        Xdotool.Key(display.Name, window, "Return");
+        game.WaitForLine(l => l.EndsWith("] DA", StringComparison.Ordinal), 0, "the name panel confirmed");
+        return window;
+    }
+
+    private PngImage Shot(RunningGame game, VirtualDisplay display, string what) => Load(what, game.Screenshot(display.Name).Path);
+
+    private PngImage Load(string what, string path)
+    {
+        var image = PngImage.Load(path);
+        output.WriteLine($"{what}: panel {image.Share(IsPanel):0.000}, gold {image.Share(IsGold):0.000}, play {image.Share(IsPlay):0.000}, "
+            + $"sand {image.Share(IsSand):0.000}, body {image.Share(IsBody):0.000}, green floor {image.Share(IsGreenFloor):0.000}, accent {image.Share(IsAccent):0.000}");
+        return image;
+    }
+
+    private static void AssertMenu(PngImage image)
+    {
+        Assert.True(image.Share(IsGold) > 0.004, "the gold title is missing");
+        Assert.True(image.Share(IsPlay) > 0.02, "the green Play button is missing");
+    }
+
+    private static bool IsPanel(byte r, byte g, byte b) => r < 45 && g < 45 && b < 70;
+
+    private static bool IsGold(byte r, byte g, byte b) => r > 200 && g > 170 && b < 120 && r >= g;
+
+    private static bool IsPlay(byte r, byte g, byte b) => g > 150 && r < 90 && b > 70 && b < 140;
+
+    private static bool IsSand(byte r, byte g, byte b) => r > g && g > b && r is > 135 and < 200 && r - b is > 15 and < 50;
+
+    private static bool IsGreenFloor(byte r, byte g, byte b) => g > 170 && g - r > 50 && g - b > 40;
+
+    private static bool IsAccent(byte r, byte g, byte b) => r > 200 && g < 130 && b > 100 && b < 170;
+
+    /// <summary>Body colours: skins, shirts and trousers, none of them the grey, sand or sky of the room.</summary>
+    private static bool IsBody(byte r, byte g, byte b) => Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 70 && !(b > r && b > g && r > 100);
+
+    /// <summary>The account's game money as the back-end holds it, through the back-end's own API.</summary>
+    private static int GameMoney(int backendPort, string deviceId)
+    {
+        using var client = new BackendClient(new Uri($"http://127.0.0.1:{backendPort}/"), a => a());
+        var done = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        client.LoginWithDevice(new LoginWithDeviceRequest(null, deviceId, false, "brindle"),
+            _ => client.GetCombinedInfo(new CombinedInfoRequest(null, new CombinedInfoOptions(GetUserVirtualCurrency: true)),
+                r => done.TrySetResult(r.Info.UserVirtualCurrency?.GetValueOrDefault("GM") ?? 0),
+                e => done.TrySetException(new InvalidOperationException(e.GenerateErrorReport()))),
+            e => done.TrySetException(new InvalidOperationException(e.GenerateErrorReport())));
+        return done.Task.WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+    }
+}
