@@ -79,10 +79,15 @@ public sealed class MenuMatchWindowTests(ITestOutputHelper output) : IDisposable
         AssertMenu(menuAgain);
         Assert.True(lobby.Share(IsPanel) > 0.4, "the lobby window does not fill the screen");
         Assert.True(menu.Share(IsPanel) < 0.3, "the menu is covered");
-        Assert.True(room.Share(IsSand) > 0.15, "the room level's floor is not in view");
-        Assert.True(room.Share(IsBody) > 0.01, "no one is in the room level");
-        Assert.True(level.Share(IsGreenFloor) > 0.1, "the level's floor is not in view");
-        Assert.True(winner.Share(IsGold) > 0.1, "the winner room's gold floor is not in view");
+        // The levels are pictured through the player's camera behind the player's own body.
+        foreach (var (image, what) in new[] { (room, "room level"), (level, "level"), (winner, "winner room") })
+        {
+            var (colours, largest) = image.ColourSpread();
+            Assert.True(colours >= 32 && largest < 0.8, $"the {what} is not drawn");
+            Assert.True(image.Share(IsPanel) < 0.05, $"a menu window covers the {what}");
+            Assert.True(image.Share(IsBody) > 0.01, $"the player's body is not in the {what}");
+        }
+        Assert.True(level.Share(IsGreenFloor) > 0.1, "the stand-in level's green floor is not in view");
     }
 
     [WindowFact(PressesKeys = true, UsesXdotool = true)]
@@ -148,7 +153,7 @@ public sealed class MenuMatchWindowTests(ITestOutputHelper output) : IDisposable
     {
         var image = PngImage.Load(path);
         output.WriteLine($"{what}: panel {image.Share(IsPanel):0.000}, gold {image.Share(IsGold):0.000}, play {image.Share(IsPlay):0.000}, "
-            + $"sand {image.Share(IsSand):0.000}, body {image.Share(IsBody):0.000}, green floor {image.Share(IsGreenFloor):0.000}, accent {image.Share(IsAccent):0.000}");
+            + $"body {image.Share(IsBody):0.000}, green floor {image.Share(IsGreenFloor):0.000}, accent {image.Share(IsAccent):0.000}");
         return image;
     }
 
@@ -164,13 +169,11 @@ public sealed class MenuMatchWindowTests(ITestOutputHelper output) : IDisposable
 
     private static bool IsPlay(byte r, byte g, byte b) => g > 150 && r < 90 && b > 70 && b < 140;
 
-    private static bool IsSand(byte r, byte g, byte b) => r > g && g > b && r is > 135 and < 200 && r - b is > 15 and < 50;
-
     private static bool IsGreenFloor(byte r, byte g, byte b) => g > 170 && g - r > 50 && g - b > 40;
 
     private static bool IsAccent(byte r, byte g, byte b) => r > 200 && g < 130 && b > 100 && b < 170;
 
-    /// <summary>Body colours: skins, shirts and trousers, none of them the grey, sand or sky of the room.</summary>
+    /// <summary>Body colours: strong ones (skins, shirts, trousers), none of them the greys or the sky of the levels.</summary>
     private static bool IsBody(byte r, byte g, byte b) => Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 70 && !(b > r && b > g && r > 100);
 
     /// <summary>The account's game money as the back-end holds it, through the back-end's own API.</summary>

@@ -15,16 +15,16 @@ public static class Xdotool
     public static string WindowOf(string display, int processId) =>
         Run(display, "search", "--sync", "--onlyvisible", "--pid", processId.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
 
-    /// <summary>A left click at (x, y) of <paramref name="window"/> (raised first), held a tenth of a second.</summary>
+    /// <summary>A left click at (x, y) of <paramref name="window"/> (raised first), as quick as xdotool makes it.</summary>
     public static void Click(string display, string window, int x, int y) =>
         Run(display, "windowraise", window, "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
-            "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+            "click", "1");
 
     /// <summary>Types <paramref name="text"/> into <paramref name="window"/>, a key every 60 ms.</summary>
     public static void Type(string display, string window, string text) => Run(display, "windowfocus", "--sync", window, "type", "--delay", "60", text);
 
-    /// <summary>Presses and releases <paramref name="key"/> (an X key name such as "Return" or "Escape") in <paramref name="window"/>, held over a few frames.</summary>
-    public static void Key(string display, string window, string key) => Run(display, "windowfocus", "--sync", window, "keydown", key, "sleep", "0.15", "keyup", key);
+    /// <summary>Taps <paramref name="key"/> (an X key name such as "Return" or "Escape") in <paramref name="window"/>.</summary>
+    public static void Key(string display, string window, string key) => Run(display, "windowfocus", "--sync", window, "key", key);
 
     private static string Run(string display, params string[] args)
     {
