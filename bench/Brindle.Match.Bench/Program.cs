@@ -20,8 +20,9 @@ namespace Brindle.Match.Bench;
 /// free loopback ports, the menu's Play button pressed, the room level filled with bots, every level at its real
 /// phase lengths (or scaled), the winner room, and back to the menu. The player is played by the same brains as the
 /// bots. Prints each scene with its length, players and eliminations, the rewards paid and the balance the back-end
-/// holds before and after.
-/// Usage: Brindle.Match.Bench [phase scale 0.05 to 1, default 1] [--stand-in-levels]
+/// holds before and after. With --first SCENE the match is made in the lobby instead, with that level picked for the
+/// first place that offers it (the rest left to chance), as a player creating a room would.
+/// Usage: Brindle.Match.Bench [phase scale 0.05 to 1, default 1] [--stand-in-levels] [--first SCENE]
 /// </summary>
 internal static class Program
 {
@@ -33,11 +34,17 @@ internal static class Program
     {
         float scale = 1f;
         bool standIns = false;
-        foreach (var a in args)
+        string? first = null;
+        for (int i = 0; i < args.Length; i++)
         {
+            string a = args[i];
             if (a == "--stand-in-levels")
             {
                 standIns = true;
+            }
+            else if (a == "--first" && i + 1 < args.Length)
+            {
+                first = args[++i];
             }
             else if (float.TryParse(a, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float f) && f is >= 0.05f and <= 1f)
             {
@@ -45,14 +52,14 @@ internal static class Program
             }
             else
             {
-                Console.Error.WriteLine("Usage: Brindle.Match.Bench [phase scale 0.05 to 1, default 1] [--stand-in-levels]");
+                Console.Error.WriteLine("Usage: Brindle.Match.Bench [phase scale 0.05 to 1, default 1] [--stand-in-levels] [--first SCENE]");
                 return 2;
             }
         }
         var data = Directory.CreateTempSubdirectory("brindle-match-bench-").FullName;
         try
         {
-            return Run(scale, standIns, data);
+            return Run(scale, standIns, first, data);
         }
         finally
         {
@@ -61,7 +68,7 @@ internal static class Program
         }
     }
 
-    private static int Run(float scale, bool standIns, string data)
+    private static int Run(float scale, bool standIns, string? first, string data)
     {
         var scenes = new SceneRegistry();
         var templates = new TemplateRegistry();
@@ -100,10 +107,18 @@ internal static class Program
         string device = NimbicCoreConfig.Of(world).Device.DeviceUniqueIdentifier;
         int? before = Balance(services.BackendUrl, device);
 
-        using (world.Enter())
+        if (first is null)
         {
-            var play = world.FindObjectsOfType<Button>().First(b => b.GameObject.Name == "PlayButton");
-            play.Press();
+            Press(world, "PlayButton");
+        }
+        else
+        {
+            Press(world, "RoomsButton");
+            while (world.FindObjectOfType<MainMenuUI>()?.CurrentWindow != MainMenuUI.LobbyWindowId || world.FindObjectsOfType<InfoMapUI>().Length == 0) Frame();
+            var pick = world.FindObjectsOfType<InfoMapUI>().Where(m => m.GameObject.Name.EndsWith(" : " + first, StringComparison.Ordinal)).MinBy(m => m.currentLevel)
+                ?? throw new ArgumentException($"The lobby offers no level \"{first}\".");
+            using (world.Enter()) pick.OnButtonLoad();
+            Press(world, "CreateButton");
         }
         var start = clock.Elapsed;
         Console.WriteLine($"{"scene",-28}{"seconds",9}{"players",9}  eliminated");
@@ -140,11 +155,16 @@ internal static class Program
         int expected = (before ?? 0) + rewards.Sum(r => int.TryParse(r, out int l) && Game.Economy.AccountInfo.LevelRewards.TryGetValue(l, out var pay) ? pay.Granted : 0);
         int? after = Balance(services.BackendUrl, device);
         for (var settle = Stopwatch.StartNew(); after != expected && settle.Elapsed < TimeSpan.FromSeconds(10); after = Balance(services.BackendUrl, device)) Frame();
-        Console.WriteLine($"Back in the menu after {took.TotalSeconds:0.0} s: {levels} mini-game levels{(gameOver ? ", game over (everyone out)" : "")}; "
+        Console.WriteLine($"Back in the menu after {took.TotalSeconds:0.0} s: {levels} mini-game level{(levels == 1 ? "" : "s")}{(gameOver ? ", game over (everyone out)" : "")}; "
             + $"{PlayerName} {(dead.Contains(PlayerName) ? "was eliminated" : "reached the winner room")}");
         Console.WriteLine($"Rewards claimed for levels reached: {(rewards.Count == 0 ? "none" : string.Join(", ", rewards))}; "
             + $"game money on the back-end {Show(before)} -> {Show(after)}{(before is { } b && after is { } a ? $" ({a - b:+0;-0;0})" : "")}");
         return 0;
+    }
+
+    private static void Press(World world, string button)
+    {
+        using (world.Enter()) world.FindObjectsOfType<Button>().First(b => b.GameObject.Name == button).Press();
     }
 
     private static string Show(int? balance) => balance?.ToString(CultureInfo.InvariantCulture) ?? "unknown";
