@@ -93,47 +93,79 @@ public sealed class MenuMatchWindowTests(ITestOutputHelper output) : IDisposable
     [WindowFact(PressesKeys = true, UsesXdotool = true)]
     public void Two_games_meet_in_a_room_made_in_the_lobby_and_a_third_quick_plays_into_it()
     {
-        using var firstDisplay = VirtualDisplay.Open();
-        using var first = new RunningGame(["--data", Path.Combine(_folder, "a")], firstDisplay.Name, _folder);
-        var firstWindow = Start(first, firstDisplay, "Alice");
-        string[] servers = ["--server", "127.0.0.1:" + first.RoomPort, "--backend", $"http://127.0.0.1:{first.BackendPort}/"];
-        Xdotool.Click(firstDisplay.Name, firstWindow, RoomsX, RoomsY);
-        first.WaitForLine("Window 2", "the first game's lobby");
-        Xdotool.Click(firstDisplay.Name, firstWindow, RoomNameX, RoomNameY);
-        Xdotool.Type(firstDisplay.Name, firstWindow, "Friday night");
-        Xdotool.Click(firstDisplay.Name, firstWindow, CreateX, CreateY);
-        first.WaitForLine("Scene loaded: Level_1_Room", "the first game in its new room");
+        using var first = Seat("Alice", "a");
+        var alice = first.Game;
+        string[] servers = ["--server", "127.0.0.1:" + alice.RoomPort, "--backend", $"http://127.0.0.1:{alice.BackendPort}/"];
+        first.Click(RoomsX, RoomsY);
+        alice.WaitForLine("Window 2", "the first game's lobby");
+        first.Click(RoomNameX, RoomNameY);
+        Xdotool.Type(first.Display.Name, first.Window, "Friday night");
+        first.Click(CreateX, CreateY);
+        alice.WaitForLine("Scene loaded: Level_1_Room", "the first game in its new room");
 
-        using var secondDisplay = VirtualDisplay.Open();
-        using var second = new RunningGame(["--data", Path.Combine(_folder, "b"), .. servers], secondDisplay.Name, _folder);
-        var secondWindow = Start(second, secondDisplay, "Bob");
-        Xdotool.Click(secondDisplay.Name, secondWindow, RoomsX, RoomsY);
-        second.WaitForLine("Window 2", "the second game's lobby");
-        second.WaitForLine(l => l.StartsWith("[info] Info ", StringComparison.Ordinal) && l.Contains("Friday night", StringComparison.Ordinal), 0, "the room in the list");
-        var list = Shot(second, secondDisplay, "room list");
-        Xdotool.Click(secondDisplay.Name, secondWindow, FirstRoomJoinX, FirstRoomJoinY);
-        second.WaitForLine("JointToRoom", "the join button");
-        second.WaitForLine("Scene loaded: Level_1_Room", "the second game in the room level");
-        first.WaitForLine("PlayerEnter Bob", "the second player in the first game's room");
+        using var second = Seat("Bob", "b", servers);
+        var bob = second.Game;
+        second.Click(RoomsX, RoomsY);
+        bob.WaitForLine("Window 2", "the second game's lobby");
+        bob.WaitForLine(l => l.StartsWith("[info] Info ", StringComparison.Ordinal) && l.Contains("Friday night", StringComparison.Ordinal), 0, "the room in the list");
+        var list = Shot(bob, second.Display, "room list");
+        second.Click(FirstRoomJoinX, FirstRoomJoinY);
+        bob.WaitForLine("JointToRoom", "the join button");
+        bob.WaitForLine("Scene loaded: Level_1_Room", "the second game in the room level");
+        alice.WaitForLine("PlayerEnter Bob", "the second player in the first game's room");
 
-        using var thirdDisplay = VirtualDisplay.Open();
-        using var third = new RunningGame(["--data", Path.Combine(_folder, "c"), .. servers], thirdDisplay.Name, _folder);
-        var thirdWindow = Start(third, thirdDisplay, "Carol");
-        Xdotool.Click(thirdDisplay.Name, thirdWindow, PlayX, PlayY);
-        third.WaitForLine("Scene loaded: Level_1_Room", "the third game in the room level");
-        first.WaitForLine("PlayerEnter Carol", "the third player in the first game's room");
-        second.WaitForLine("PlayerEnter Carol", "the third player in the second game's room");
-        Assert.DoesNotContain("createRoom", third.Output);
+        using var third = Seat("Carol", "c", servers);
+        var carol = third.Game;
+        third.Click(PlayX, PlayY);
+        carol.WaitForLine("Scene loaded: Level_1_Room", "the third game in the room level");
+        alice.WaitForLine("PlayerEnter Carol", "the third player in the first game's room");
+        bob.WaitForLine("PlayerEnter Carol", "the third player in the second game's room");
+        Assert.DoesNotContain("createRoom", carol.Output);
 
-        foreach (var (game, name) in new[] { (third, "third"), (second, "second"), (first, "first") })
+        foreach (var (game, name) in new[] { (carol, "Carol's"), (bob, "Bob's"), (alice, "Alice's") })
         {
-            var (code, _) = game.Stop(System.Runtime.InteropServices.PosixSignal.SIGTERM, "the " + name + " game");
+            var (code, _) = game.Stop(System.Runtime.InteropServices.PosixSignal.SIGTERM, name + " game");
             Assert.Equal(0, code);
         }
-        output.WriteLine(first.Stderr);
+        output.WriteLine(alice.Stderr);
         // The list shows the room as an entry with its join button over the lobby window.
         Assert.True(list.Share(IsPanel) > 0.3, "the lobby is not shown");
         Assert.True(list.Share(IsAccent) > 0.002, "the room's join button is not shown");
+    }
+
+    /// <summary>A game of its own on a display of its own (under Xvfb), past the name panel of its first start.</summary>
+    private GameSeat Seat(string name, string data, params string[] args)
+    {
+        var display = VirtualDisplay.Open();
+        RunningGame? game = null;
+        try
+        {
+            game = new RunningGame(["--data", Path.Combine(_folder, data), .. args], display.Name, _folder);
+            return new GameSeat(display, game, Start(game, display, name));
+        }
+        catch
+        {
+            game?.Dispose();
+            display.Dispose();
+            throw;
+        }
+    }
+
+    private sealed class GameSeat(VirtualDisplay display, RunningGame game, string window) : IDisposable
+    {
+        public VirtualDisplay Display => display;
+
+        public RunningGame Game => game;
+
+        public string Window => window;
+
+        public void Click(int x, int y) => Xdotool.Click(display.Name, window, x, y);
+
+        public void Dispose()
+        {
+            game.Dispose();
+            display.Dispose();
+        }
     }
 
     /// <summary>Waits for the menu of a first start, types <paramref name="name"/> into the name panel and confirms it with Enter; returns the window.</summary>
