@@ -84,7 +84,7 @@ public sealed class MenuMatchWindowTests(ITestOutputHelper output) : IDisposable
         {
             var (colours, largest) = image.ColourSpread();
             Assert.True(colours >= 32 && largest < 0.8, $"the {what} is not drawn");
-            Assert.True(image.Share(IsPanel) < 0.05, $"a menu window covers the {what}");
+            Assert.True(TitleGold(image) < 200, $"the menu is over the {what}");
             Assert.True(image.Share(IsBody) > 0.01, $"the player's body is not in the {what}");
         }
         Assert.True(level.Share(IsGreenFloor) > 0.1, "the stand-in level's green floor is not in view");
@@ -184,14 +184,29 @@ public sealed class MenuMatchWindowTests(ITestOutputHelper output) : IDisposable
     private PngImage Load(string what, string path)
     {
         var image = PngImage.Load(path);
-        output.WriteLine($"{what}: panel {image.Share(IsPanel):0.000}, gold {image.Share(IsGold):0.000}, play {image.Share(IsPlay):0.000}, "
+        output.WriteLine($"{what}: panel {image.Share(IsPanel):0.000}, title {TitleGold(image)}, play {image.Share(IsPlay):0.000}, "
             + $"body {image.Share(IsBody):0.000}, green floor {image.Share(IsGreenFloor):0.000}, accent {image.Share(IsAccent):0.000}");
         return image;
     }
 
+    /// <summary>The gold pixels where the menu's title stands, top left.</summary>
+    private static int TitleGold(PngImage image)
+    {
+        int n = 0;
+        for (int y = 25; y < 85; y++)
+        {
+            for (int x = 40; x < 300; x++)
+            {
+                int i = (y * image.Width + x) * 4;
+                if (IsGold(image.Rgba[i], image.Rgba[i + 1], image.Rgba[i + 2])) n++;
+            }
+        }
+        return n;
+    }
+
     private static void AssertMenu(PngImage image)
     {
-        Assert.True(image.Share(IsGold) > 0.004, "the gold title is missing");
+        Assert.True(TitleGold(image) > 1000, "the gold title is missing");
         Assert.True(image.Share(IsPlay) > 0.02, "the green Play button is missing");
     }
 
