@@ -59,12 +59,28 @@ public class ModeBase : NetworkBehaviour, IGameMode, INetworkObservable
         isActivate = true;
     }
 
-    private static bool TryActivateLocalBody()
+    /// <summary>Lets the local body move (movement and animation on, physics body dynamic); false without a local body.</summary>
+    protected static bool TryActivateLocalBody() => SetLocalBodyActive(true);
+
+    /// <summary>Holds the local body where it stands (movement and animation off, physics body kinematic); false without a local body.</summary>
+    protected static bool TryFreezeLocalBody() => SetLocalBodyActive(false);
+
+    /// <summary>
+    /// For modes that keep the players frozen during the count-in: the first frame in Playing with a local body
+    /// sets <see cref="isActivate"/> and lets the body move. Call every frame.
+    /// </summary>
+    protected void ReleaseFrozenBodyOnPlay()
     {
-        if (Brindle.Game.Player.PlayerSetup.Instance is not { } body) return false;
-        if (body.m_PlayerMovementController is { } movement) movement.Enabled = true;
-        if (body.m_CharacterAnimator is { } animator) animator.Enabled = true;
-        if (body.GetComponent<Brindle.Engine.Physics.Rigidbody>() is { } rb) rb.IsKinematic = false;
+        if (isActivate || BaseManager.Instance?.GameMatchState != MatchState.Playing) return;
+        if (TryActivateLocalBody()) isActivate = true;
+    }
+
+    private static bool SetLocalBodyActive(bool active)
+    {
+        if (Brindle.Game.Player.PlayerSetup.Instance is not { } body || !body) return false;
+        if (body.m_PlayerMovementController is { } movement) movement.Enabled = active;
+        if (body.m_CharacterAnimator is { } animator) animator.Enabled = active;
+        if (body.GetComponent<Brindle.Engine.Physics.Rigidbody>() is { } rb) rb.IsKinematic = !active;
         return true;
     }
 
