@@ -68,20 +68,7 @@ public sealed class NetPlayer
 
     public override string ToString() => $"#{ActorNumber:00} '{NickName}'";
 
-    internal void Merge(IReadOnlyDictionary<string, object?> changes)
-    {
-        foreach (var (key, value) in changes)
-        {
-            if (value is null)
-            {
-                _properties.Remove(key);
-            }
-            else
-            {
-                _properties[key] = value;
-            }
-        }
-    }
+    internal void Merge(IReadOnlyDictionary<string, object?> changes) => PropertyMerge.Apply(_properties, changes);
 
     internal void ReplaceProperties(IReadOnlyDictionary<string, object?> properties)
     {

@@ -85,20 +85,7 @@ public sealed class Room
         return removed;
     }
 
-    internal void Merge(IReadOnlyDictionary<string, object?> changes)
-    {
-        foreach (var (key, value) in changes)
-        {
-            if (value is null)
-            {
-                _properties.Remove(key);
-            }
-            else
-            {
-                _properties[key] = value;
-            }
-        }
-    }
+    internal void Merge(IReadOnlyDictionary<string, object?> changes) => PropertyMerge.Apply(_properties, changes);
 
     private void Rebuild()
     {

@@ -135,6 +135,41 @@ public sealed class SecurityTests(BackendFixture fixture) : IClassFixture<Backen
         Assert.Equal((int)BackendErrorCode.InvalidParams, (await PostAsync(BackendRoutes.PurchaseItem, "{\"currency\":\"GM\",\"price\":1}", "Bearer " + client.SessionTicket)).ErrorCode);
     }
 
+    [Theory]
+    [InlineData("admin")]
+    [InlineData("form")]
+    public async Task A_body_sent_without_a_length_and_over_the_limit_is_answered_413_by_the_admin_and_account_server_routes_too(string kind)
+    {
+        var (client, login) = await B.NewPlayerAsync();
+        var filler = new string('x', 70 * 1024);
+        var (route, text, type) = kind switch
+        {
+            "admin" => ($"/admin/accounts/{login.AccountId}/grant", "{\"currency\":\"GM\",\"amount\":1,\"note\":\"" + filler + "\"}", "application/json"),
+            _ => ("/Client/LoginWithAndroidDeviceID", "AndroidDeviceId=" + filler + "&CreateAccount=True", "application/x-www-form-urlencoded"),
+        };
+        using var chunked = new HttpRequestMessage(HttpMethod.Post, route.TrimStart('/')) { Content = new StreamContent(new MemoryStream(Encoding.UTF8.GetBytes(text))) };
+        chunked.Content.Headers.ContentType = new(type);
+        chunked.Headers.TransferEncodingChunked = true;
+        chunked.Headers.TryAddWithoutValidation("Authorization", "Bearer " + client.SessionTicket);
+        chunked.Headers.TryAddWithoutValidation("X-Admin-Key", TestBackend.AdminKey);
+        HttpResponseMessage resp;
+        try
+        {
+            resp = await B.Raw.SendAsync(chunked);
+        }
+        catch (HttpRequestException)
+        {
+            // The server may cut the connection while the body is still being sent.
+            return;
+        }
+        using (resp)
+        {
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, resp.StatusCode);
+            var env = (await resp.Content.ReadFromJsonAsync<ApiResponse<JsonElement>>(BackendJson.Options))!;
+            Assert.Equal((int)BackendErrorCode.RequestTooLarge, env.ErrorCode);
+        }
+    }
+
     [Fact]
     public async Task Unknown_routes_answer_with_the_error_envelope()
     {

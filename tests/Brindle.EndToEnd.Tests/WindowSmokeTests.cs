@@ -14,23 +14,29 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
     }
 
     [WindowFact]
-    public void The_main_menu_opens_and_its_screenshot_shows_the_scene_and_the_menu()
+    public void The_main_menu_opens_and_its_screenshot_shows_the_title_and_the_buttons_over_the_stage()
     {
         using var display = VirtualDisplay.Open();
-        var image = Screenshots.Take(output, display, _folder, "MainMenu", 30);
+        // The back-end is out of reach here: the menu works offline and says so.
+        var shot = Path.Combine(_folder, "menu.png");
+        var result = GameProcess.Run(["--frames", "240", "--screenshot", shot, "--data", Path.Combine(_folder, "data"), "--backend", "http://127.0.0.1:9/"], display.Name);
+        output.WriteLine(result.Stderr);
+        Assert.Equal(0, result.ExitCode);
+        Assert.Contains("Menu shown", result.Stderr);
+        Assert.Contains("Notice: The game server can't be reached", result.Stderr);
+        var image = PngImage.Load(shot);
         Assert.Equal((1280, 720), (image.Width, image.Height));
         var (distinct, largest) = image.ColourSpread();
-        int reddish = image.Count(static (r, g, b) => r > 140 && g < 90 && b < 130);
-        int bluish = image.Count(static (r, g, b) => b > 140 && r < 90);
-        int gold = image.Count(static (r, g, b) => r > 220 && g > 180 && g < 235 && b < 140);
-        output.WriteLine($"{distinct} colours, the most common on {largest * 100:0}% of the picture; red {reddish}, blue {bluish}, gold {gold}");
+        // The first start shows the name panel over the menu, which dims the gold title.
+        int gold = image.Count(static (r, g, b) => r > 100 && g > 75 && g < r && b < 70 && r - b > 60);
+        int play = image.Count(static (r, g, b) => g > 150 && r < 90 && b > 70 && b < 140);
+        int accent = image.Count(static (r, g, b) => r > 90 && r > 2 * g && b > g);
+        output.WriteLine($"{distinct} colours, the most common on {largest * 100:0}% of the picture; gold {gold}, play {play}, accent {accent}");
         Assert.True(distinct >= 32, "the picture has almost no colours");
         Assert.True(largest < 0.9, "one colour fills the picture");
-        // The red box and the blue ball of the menu's backdrop are drawn, not just the sky.
-        Assert.True(reddish > 1000, "the red box is missing");
-        Assert.True(bluish > 1000, "the blue ball is missing");
-        // The placeholder menu's gold title is drawn over them.
-        Assert.True(gold > 1000, "the menu title is missing");
+        Assert.True(gold > 1000, "the gold title is missing");
+        Assert.True(play > 1000, "the green Play button is missing");
+        Assert.True(accent > 300 || play > 3000, "the buttons are missing");
     }
 
     [WindowFact]

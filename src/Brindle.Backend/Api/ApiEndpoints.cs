@@ -9,7 +9,8 @@ namespace Brindle.Backend.Api;
 
 /// <summary>
 /// Maps one JSON call: checks the session ticket (unless it is a login), the rate limit and the body, runs the
-/// handler and answers with the envelope. Every failure becomes one logged error answer; nothing escapes.
+/// handler and answers with the envelope. Every failure becomes one logged error answer (<see cref="GuardAsync"/>);
+/// nothing escapes.
 /// </summary>
 internal static class ApiEndpoints
 {
@@ -25,13 +26,13 @@ internal static class ApiEndpoints
             .Produces<ApiResponse<TRes>>(200)
             .Produces<ApiResponse<object>>(401);
 
-    private static async Task<IResult> RunAsync<TReq, TRes>(HttpContext http, Func<CallContext, TReq, Task<TRes>> handler, bool login, bool readBody)
+    private static Task<IResult> RunAsync<TReq, TRes>(HttpContext http, Func<CallContext, TReq, Task<TRes>> handler, bool login, bool readBody)
         where TReq : class
     {
         var services = http.RequestServices;
         var log = services.GetRequiredService<ILoggerFactory>().CreateLogger("Brindle.Backend.Api");
         var now = services.GetRequiredService<TimeProvider>().GetUtcNow().ToUnixTimeMilliseconds();
-        try
+        return GuardAsync(http, log, async () =>
         {
             var limits = services.GetRequiredService<RateLimits>();
             string? account = null;
@@ -50,8 +51,22 @@ internal static class ApiEndpoints
             TReq request = null!;
             if (readBody)
                 request = await ReadBodyAsync<TReq>(http);
-            var result = await handler(new CallContext(account, expires, http, now, http.RequestAborted), request);
-            return TypedResults.Json(new ApiResponse<TRes>(200, "OK", result), BackendJson.Options, statusCode: 200);
+            return Ok(await handler(new CallContext(account, expires, http, now, http.RequestAborted), request));
+        });
+    }
+
+    /// <summary>
+    /// Runs one call of any route and turns every failure into its error answer, so nothing escapes: a refusal
+    /// (<see cref="ApiException"/>) is logged as information, a body found over the size limit while it is read
+    /// (one sent without a length) as a warning, a call the client aborted is not logged, and anything else is
+    /// logged as an error and answered "Internal error.". Bodies that declare a length over the limit never get
+    /// here: the host refuses them before any route runs.
+    /// </summary>
+    public static async Task<IResult> GuardAsync(HttpContext http, ILogger log, Func<Task<IResult>> call)
+    {
+        try
+        {
+            return await call();
         }
         catch (ApiException ex)
         {
@@ -74,11 +89,12 @@ internal static class ApiEndpoints
         }
     }
 
+    /// <summary>The success envelope around <paramref name="result"/>.</summary>
+    public static JsonHttpResult<ApiResponse<T>> Ok<T>(T result) =>
+        TypedResults.Json(new ApiResponse<T>(200, "OK", result), BackendJson.Options, statusCode: 200);
+
     private static async Task<T> ReadBodyAsync<T>(HttpContext http) where T : class
     {
-        var max = http.RequestServices.GetRequiredService<BackendOptions>().MaxRequestBodyBytes;
-        if (http.Request.ContentLength > max)
-            throw new ApiException(BackendErrorCode.RequestTooLarge, $"The request body is over {max} bytes.");
         try
         {
             var body = await JsonSerializer.DeserializeAsync<T>(http.Request.Body, BackendJson.Options, http.RequestAborted)

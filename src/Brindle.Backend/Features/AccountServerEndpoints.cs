@@ -42,19 +42,25 @@ internal static class AccountServerEndpoints
         return app;
     }
 
-    private static async Task<IResult> Login(HttpContext h)
+    private static Task<IResult> Login(HttpContext h)
     {
         var s = h.RequestServices;
         var log = s.GetRequiredService<ILoggerFactory>().CreateLogger("Brindle.Backend.AccountServer");
-        try
+        return ApiEndpoints.GuardAsync(h, log, async () =>
         {
             if (!s.GetRequiredService<RateLimits>().TryLogin(ApiEndpoints.ClientAddress(h)))
                 throw new ApiException(BackendErrorCode.TooManyRequests, "Too many logins from this address; try again shortly.");
             if (!h.Request.HasFormContentType)
                 throw ApiException.Invalid("body", "a form post is expected");
-            if (h.Request.ContentLength > s.GetRequiredService<BackendOptions>().MaxRequestBodyBytes)
-                throw new ApiException(BackendErrorCode.RequestTooLarge, "The request body is too large.");
-            var form = await h.Request.ReadFormAsync(h.RequestAborted);
+            IFormCollection form;
+            try
+            {
+                form = await h.Request.ReadFormAsync(h.RequestAborted);
+            }
+            catch (InvalidDataException ex)
+            {
+                throw new ApiException(BackendErrorCode.InvalidParams, "Malformed form: " + ex.Message);
+            }
             var deviceId = form["AndroidDeviceId"].ToString();
             if (string.IsNullOrWhiteSpace(deviceId) || deviceId.Length > AccountService.MaxIdLength)
                 throw ApiException.Invalid("AndroidDeviceId", $"1 to {AccountService.MaxIdLength} characters");
@@ -87,25 +93,7 @@ internal static class AccountServerEndpoints
                     (int)row.Gm, (int)row.Cr, (int)row.Exp, token);
                 return new UserAccountInfoResult(row.PlayerId, info, created);
             });
-            return TypedResults.Json(result, Json);
-        }
-        catch (ApiException ex)
-        {
-            log.LogInformation("{Route} refused: {Error} ({Code}) {Message}", h.Request.Path.Value, ex.Code, (int)ex.Code, ex.Message);
-            return ApiEndpoints.Error(ex.Code, ex.Message, ex.Details);
-        }
-        catch (BadHttpRequestException ex) when (ex.StatusCode == StatusCodes.Status413PayloadTooLarge)
-        {
-            return ApiEndpoints.Error(BackendErrorCode.RequestTooLarge, "The request body is too large.", null);
-        }
-        catch (InvalidDataException ex)
-        {
-            return ApiEndpoints.Error(BackendErrorCode.InvalidParams, "Malformed form: " + ex.Message, null);
-        }
-        catch (Exception ex)
-        {
-            log.LogError(ex, "{Route} failed", h.Request.Path.Value);
-            return ApiEndpoints.Error(BackendErrorCode.UnknownError, "Internal error.", null);
-        }
+            return (IResult)TypedResults.Json(result, Json);
+        });
     }
 }

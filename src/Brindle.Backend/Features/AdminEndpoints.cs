@@ -74,11 +74,11 @@ internal static class AdminEndpoints
         catch (System.Text.Json.JsonException) { throw ApiException.Invalid("body", "malformed JSON"); }
     }
 
-    private static async Task<IResult> Run<T>(HttpContext h, Func<IServiceProvider, long, Task<T>> work)
+    private static Task<IResult> Run<T>(HttpContext h, Func<IServiceProvider, long, Task<T>> work)
     {
         var s = h.RequestServices;
         var log = s.GetRequiredService<ILoggerFactory>().CreateLogger("Brindle.Backend.Admin");
-        try
+        return ApiEndpoints.GuardAsync(h, log, async () =>
         {
             if (!s.GetRequiredService<RateLimits>().TryLogin(ApiEndpoints.ClientAddress(h)))
                 throw new ApiException(BackendErrorCode.TooManyRequests, "Too many calls from this address; try again shortly.");
@@ -91,16 +91,7 @@ internal static class AdminEndpoints
             }
             var result = await work(s, s.GetRequiredService<TimeProvider>().GetUtcNow().ToUnixTimeMilliseconds());
             log.LogInformation("Admin call {Path} done", h.Request.Path.Value);
-            return TypedResults.Json(new ApiResponse<T>(200, "OK", result), BackendJson.Options);
-        }
-        catch (ApiException ex)
-        {
-            return ApiEndpoints.Error(ex.Code, ex.Message, ex.Details);
-        }
-        catch (Exception ex)
-        {
-            log.LogError(ex, "Admin call {Path} failed", h.Request.Path.Value);
-            return ApiEndpoints.Error(BackendErrorCode.UnknownError, "Internal error.", null);
-        }
+            return (IResult)ApiEndpoints.Ok(result);
+        });
     }
 }

@@ -18,6 +18,7 @@ public static class AdMediationManager
 
     public static void OnShowInterstitial() => Record(nameof(OnShowInterstitial));
 
+    // The name is kept as the game's design spells it.
     public static void OnCasheInterstitial() => Record(nameof(OnCasheInterstitial));
 
     private static void Record(string operation) => World.CurrentOrNull?.Log.Info("Ads: AdMediationManager." + operation);

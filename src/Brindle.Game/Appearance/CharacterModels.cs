@@ -34,6 +34,9 @@ public static class CharacterModels
         (new(0.12f, 0.12f, 0.14f), new(0.60f, 0.10f, 0.10f), new(0.96f, 0.80f, 0.66f), new(0.2f, 1f, 0.4f)),
     ];
 
+    /// <summary>The main colour of a skin's outfit, for icons and lists.</summary>
+    public static Color BodyColor(byte skin) => Schemes[(Math.Max(1, (int)skin) - 1) % Schemes.Length].Body;
+
     /// <summary>The model templates of skins 1 to 8, made once per World.</summary>
     public static PlayerSkinAllData AllSkins(World world) => world.Services.GetOrAdd(() => new Holder()).Skins;
 

@@ -17,8 +17,10 @@ public sealed class SkinData : Behaviour
     /// <summary>Its picture in lists.</summary>
     public Brindle.Engine.Mathematics.Color iconPlayer = Brindle.Engine.Mathematics.Color.White;
 
+    // The name is kept as the game's design spells it.
     public float CapsuleRadious = 0.3f;
     public float CapsuleHeight = 1.85f;
+    // The name is kept as the game's design spells it.
     public float upOffest = 0.25f;
     public Vector3 shoulderOffset = new(0.25f, 0f, 0f);
     public float CameraDistance = 2.5f;

@@ -49,9 +49,86 @@ public sealed class BotClient : IDisposable
     /// <summary>The brain of the scene the bot is in.</summary>
     public BotBrain Brain { get; private set; }
 
+    /// <summary>The room this bot was sent to join (by a room's bot filling), or null.</summary>
+    public string? TargetRoom { get; private set; }
+
+    /// <summary>The bot's actor number in its room once it joined, else 0. Safe to read from any thread.</summary>
+    public int ActorNumber => Volatile.Read(ref _actorNumber);
+
+    /// <summary>True once a bot sent to a room has left it again (the match ended for it or the connection dropped).</summary>
+    public bool Finished => Volatile.Read(ref _finished);
+
+    private int _actorNumber;
+    private bool _finished;
+    private bool _joinSent;
+    private bool _wasInRoom;
+
+    /// <summary>
+    /// Sends the bot to <paramref name="roomName"/>: from its next steps it connects with its World's settings, joins
+    /// the room by name and loads the room level, as a player's menu does. Call before the bot is first stepped.
+    /// </summary>
+    public void SendToRoom(string roomName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(roomName);
+        TargetRoom = roomName;
+    }
+
+    private void FollowRoom(float dt)
+    {
+        if (TargetRoom is null || _finished) return;
+        var session = NetworkSession.Of(World);
+        if (session.InRoom)
+        {
+            _wasInRoom = true;
+            Volatile.Write(ref _actorNumber, session.LocalPlayer?.ActorNumber ?? 0);
+            if (!_loadedRoom)
+            {
+                _loadedRoom = true;
+                World.LoadScene(Scenes.MatchScenes.RoomLevel);
+            }
+            return;
+        }
+        if (_wasInRoom)
+        {
+            Volatile.Write(ref _actorNumber, 0);
+            Volatile.Write(ref _finished, true);
+            return;
+        }
+        if (session.Client is null || session.Client.State == Realtime.ClientState.Disconnected)
+        {
+            if (_joinSent)
+            {
+                Volatile.Write(ref _finished, true);
+                return;
+            }
+            session.ConnectUsingSettings();
+            return;
+        }
+        if (_joinSent && (_waited += dt) > JoinPatience)
+        {
+            World.Log.Info(NickName + " could not join " + TargetRoom + "; leaving");
+            Volatile.Write(ref _finished, true);
+            return;
+        }
+        if (!_joinSent && session.Client.State == Realtime.ClientState.Connected)
+        {
+            _joinSent = true;
+            session.LocalPlayer.SetPlayerDead(false);
+            session.LocalPlayer.SetPlayerReady(false);
+            session.Client.JoinRoom(TargetRoom);
+        }
+    }
+
+    private bool _loadedRoom;
+    private float _waited;
+
+    /// <summary>Seconds a bot waits to get into its room before it gives up.</summary>
+    public const float JoinPatience = 10f;
+
     /// <summary>Thinks, then runs one frame of the bot's World.</summary>
     public void Step(float dt)
     {
+        using (World.Enter()) FollowRoom(dt);
         var scene = World.ActiveScene.Name;
         if (scene != _brainScene)
         {

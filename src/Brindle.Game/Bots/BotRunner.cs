@@ -4,7 +4,8 @@ namespace Brindle.Game.Bots;
 
 /// <summary>
 /// Runs bots on a thread of their own at a steady frame rate (each bot's World is only ever stepped by
-/// that thread). Dispose stops the thread and disposes the bots.
+/// that thread). Bots may be added and removed while it runs, from any thread: they join or leave at the
+/// next frame, and a removed bot is disposed on the runner's thread. Dispose stops the thread and disposes the bots.
 /// </summary>
 public sealed class BotRunner : IDisposable
 {
@@ -12,17 +13,40 @@ public sealed class BotRunner : IDisposable
     private readonly Thread _thread;
     private readonly CancellationTokenSource _stop = new();
     private readonly double _frameSeconds;
+    private readonly object _gate = new();
+    private readonly List<BotClient> _adding = new();
+    private readonly List<BotClient> _removing = new();
+    private BotClient[] _snapshot;
 
     public BotRunner(IEnumerable<BotClient> bots, int framesPerSecond = 60)
     {
         _bots = bots.ToList();
+        _snapshot = _bots.ToArray();
         _frameSeconds = 1.0 / Math.Clamp(framesPerSecond, 1, 240);
         _thread = new Thread(Run) { IsBackground = true, Name = "bots" };
     }
 
-    public IReadOnlyList<BotClient> Bots => _bots;
+    /// <summary>The bots running now (a snapshot; safe from any thread).</summary>
+    public IReadOnlyList<BotClient> Bots
+    {
+        get { lock (_gate) return _snapshot; }
+    }
 
     public void Start() => _thread.Start();
+
+    /// <summary>Adds a bot; it is stepped from the next frame on.</summary>
+    public void Add(BotClient bot)
+    {
+        ArgumentNullException.ThrowIfNull(bot);
+        lock (_gate) _adding.Add(bot);
+    }
+
+    /// <summary>Stops stepping a bot and disposes it (its World disconnects) on the runner's thread.</summary>
+    public void Remove(BotClient bot)
+    {
+        ArgumentNullException.ThrowIfNull(bot);
+        lock (_gate) _removing.Add(bot);
+    }
 
     private void Run()
     {
@@ -30,6 +54,7 @@ public sealed class BotRunner : IDisposable
         long frame = 0;
         while (!_stop.IsCancellationRequested)
         {
+            ApplyChanges();
             foreach (var bot in _bots) bot.Step((float)_frameSeconds);
             frame++;
             var wait = TimeSpan.FromSeconds(frame * _frameSeconds) - clock.Elapsed;
@@ -38,10 +63,32 @@ public sealed class BotRunner : IDisposable
         }
     }
 
+    private void ApplyChanges()
+    {
+        BotClient[] gone;
+        lock (_gate)
+        {
+            if (_adding.Count == 0 && _removing.Count == 0) return;
+            _bots.AddRange(_adding);
+            _adding.Clear();
+            gone = _removing.ToArray();
+            _removing.Clear();
+            foreach (var bot in gone) _bots.Remove(bot);
+            _snapshot = _bots.ToArray();
+        }
+        foreach (var bot in gone) bot.Dispose();
+    }
+
     public void Dispose()
     {
         _stop.Cancel();
         if (_thread.IsAlive) _thread.Join();
+        lock (_gate)
+        {
+            _bots.AddRange(_adding);
+            _adding.Clear();
+            _removing.Clear();
+        }
         foreach (var bot in _bots) bot.Dispose();
         _stop.Dispose();
     }

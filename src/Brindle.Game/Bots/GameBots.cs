@@ -7,6 +7,14 @@ public static class GameBots
     public static readonly RedLightCourse ScanAreaCourse = new(-14f, 14f, Scenes.ScanAreaLevelScene.FinishZ,
         (Scenes.ScanAreaLevelScene.FinishZ + Scenes.ScanAreaLevelScene.FinishEndZ) / 2f) { Lanes = Scenes.ScanAreaLevelScene.Lanes };
 
+    /// <summary>A brain registry with every level's brain.</summary>
+    public static BotBrains CreateBrains()
+    {
+        var brains = new BotBrains();
+        RegisterBrains(brains);
+        return brains;
+    }
+
     public static void RegisterBrains(BotBrains brains)
     {
         brains.Register(Scenes.RedLightLevelScene.SceneName, () => new RedLightBrain());

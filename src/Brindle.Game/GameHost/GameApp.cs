@@ -44,7 +44,7 @@ public static class GameApp
 
         var scenes = new SceneRegistry();
         var templates = new TemplateRegistry();
-        GameScenes.RegisterAll(scenes, templates);
+        GameScenes.RegisterAll(scenes, templates, new MatchSceneTimings().Scaled(options.PhaseScale), options.StandInLevels);
         if (options.ListScenes)
         {
             foreach (var name in scenes.Names) stdout.WriteLine(name);
@@ -95,6 +95,8 @@ public static class GameApp
         services.Configure(world);
         world.LoadSceneImmediate(options.Scene);
         using var bots = StartBots(options, dataFolder, scenes, templates, services, world.Log);
+        using var botHost = new BotHost(dataFolder, scenes, templates, GameBots.CreateBrains(), services.Configure, world.Log, options.Bots + 1);
+        world.Services.Set<IBotHost>(botHost);
         return options.Headless ? RunHeadless(world, options.Frames, cancel) : RunWindow(world, options, stderr, cancel);
     }
 
@@ -121,7 +123,7 @@ public static class GameApp
         DesktopHost host;
         try
         {
-            host = new DesktopHost(world);
+            host = new DesktopHost(world, new DesktopOptions { Antialiasing = Menu.GraphicsQuality.Of(world).Antialiasing });
         }
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException or BadImageFormatException)
         {
@@ -157,8 +159,7 @@ public static class GameApp
         GameServices services, WorldLog log)
     {
         if (options.Bots <= 0) return null;
-        var brains = new BotBrains();
-        GameBots.RegisterBrains(brains);
+        var brains = GameBots.CreateBrains();
         var clients = BotFactory.Create(options.Bots, options.Scene, dataFolder, scenes, templates, brains, services.Configure, Environment.TickCount);
         var runner = new BotRunner(clients);
         runner.Start();

@@ -18,6 +18,8 @@ public sealed class GameOptions
           --server HOST:PORT  use the room server there instead of the embedded one
           --backend URL       use the back-end there instead of the embedded one
           --bots N            add N bot players (headless clients in this process) to the game
+          --phase-scale F     play every phase of a match F times as long (0.05 to 1; default 1)
+          --stand-in-levels   matches visit stand-in levels that end by themselves (tests of the match's flow)
           --list-scenes       print the scene names and exit
           --help              print this text and exit
         """;
@@ -47,6 +49,12 @@ public sealed class GameOptions
     /// <summary>Bot players to run in this process.</summary>
     public int Bots { get; private set; }
 
+    /// <summary>Factor on every phase length of a match (short runs for tests).</summary>
+    public float PhaseScale { get; private set; } = 1f;
+
+    /// <summary>Every mini-game scene is a stand-in level.</summary>
+    public bool StandInLevels { get; private set; }
+
     public bool ListScenes { get; private set; }
 
     public bool ShowHelp { get; private set; }
@@ -75,6 +83,7 @@ public sealed class GameOptions
             {
                 case "--headless":
                 case "--list-scenes":
+                case "--stand-in-levels":
                 case "--help":
                 case "-h":
                     if (inline is not null)
@@ -84,6 +93,7 @@ public sealed class GameOptions
                     }
                     if (name == "--headless") options.Headless = true;
                     else if (name == "--list-scenes") options.ListScenes = true;
+                    else if (name == "--stand-in-levels") options.StandInLevels = true;
                     else options.ShowHelp = true;
                     break;
                 case "--scene":
@@ -94,6 +104,7 @@ public sealed class GameOptions
                 case "--server":
                 case "--backend":
                 case "--bots":
+                case "--phase-scale":
                     string? value = inline;
                     if (value is null)
                     {
@@ -176,6 +187,14 @@ public sealed class GameOptions
                     return false;
                 }
                 Bots = bots;
+                break;
+            case "--phase-scale":
+                if (!float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float scale) || scale is not (>= 0.05f and <= 1f))
+                {
+                    error = $"--phase-scale takes a number from 0.05 to 1, not \"{value}\"";
+                    return false;
+                }
+                PhaseScale = scale;
                 break;
             case "--backend":
                 if (!Uri.TryCreate(value, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))

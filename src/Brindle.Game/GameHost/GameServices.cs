@@ -153,6 +153,7 @@ public sealed class GameServices : IDisposable
             TransportFactory = () => new UdpClientTransport(host, port),
         };
         world.Services.Set(new BackendClient(BackendUrl, world.Post));
+        Economy.PlatformSignIn.Of(world).Issuer = _keys is null ? null : new Brindle.Platform.SignIn.ServerAuthCodeIssuer(_keys.SignIn);
         var nimbic = NimbicCoreConfig.Of(world);
         nimbic.BaseUrl = BackendUrl.ToString().TrimEnd('/');
     }

@@ -2,6 +2,7 @@ using Brindle.Engine.Mathematics;
 
 namespace Brindle.Game.Match;
 
+// The names of this type and of its members are kept as the game's design spells them.
 /// <summary>
 /// The level catalogue: maps the one-byte level IDs of the room properties to scenes, and draws a room's
 /// random level sequence. Plain data; read-only once built.

@@ -62,6 +62,7 @@ public sealed class BaseStaticManager : NetworkBehaviour, INetworkObservable
 
     public void RemovePlayer(int actorID) => playerList.Remove(actorID);
 
+    // The name is kept as the game's design spells it.
     public PlayerSetup? GetPlayerNetwrok(int actorID) =>
         playerList.TryGetValue(actorID, out var body) && body != null ? body : null;
 

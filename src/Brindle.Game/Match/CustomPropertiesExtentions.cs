@@ -3,6 +3,7 @@ using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Match;
 
+// The names of this type and of its members are kept as the game's design spells them.
 /// <summary>
 /// Room property accessors. Setters merge the one key into the current room's properties; getters read the
 /// current room's properties, whatever room they are given; a missing room or key reads as 0.

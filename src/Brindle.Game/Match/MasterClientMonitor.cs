@@ -27,6 +27,7 @@ public sealed class MasterClientMonitor : NetworkBehaviour
 
     public List<PlayerPing> _playerPings = new();
     public float _nextCheckChangeMaster;
+    // The name is kept as the game's design spells it.
     public int _consequtiveHighPingCount;
     public bool _pendingMasterChange;
     public float _takeoverRequestTime = -1f;

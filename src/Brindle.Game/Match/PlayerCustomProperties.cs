@@ -26,6 +26,7 @@ public static class PlayerCustomProperties
 
     public static void SetPlayerBackPackSkin(this NetPlayer? player, byte value) => Set(player, GameConstants.BACKPACK_SKIN, value);
 
+    // The name is kept as the game's design spells it.
     public static byte GetPlayerBeackPackSkin(this NetPlayer? player) => GetByte(player, GameConstants.BACKPACK_SKIN);
 
     public static void SetPlayerExit(this NetPlayer? player, bool value) => Set(player, GameConstants.PLAYER_EXIT, value);

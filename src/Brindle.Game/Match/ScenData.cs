@@ -1,5 +1,6 @@
 namespace Brindle.Game.Match;
 
+// The names of this type and of its members are kept as the game's design spells them.
 /// <summary>A scene of the level catalogue.</summary>
 public sealed partial class ScenData
 {

@@ -30,6 +30,7 @@ public sealed class TimeManager : Behaviour
     public float FinishTime = 8f;
     public bool startTimer;
     public float startTime;
+    // The name is kept as the game's design spells it.
     public Dictionary<string, object?> CustomeValue = new();
     public bool IsEnd;
     public bool IsFinish;

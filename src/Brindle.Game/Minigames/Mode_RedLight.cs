@@ -51,6 +51,7 @@ public sealed class Mode_RedLight : ModeBase
     public BoxCollider? ScanArea;
     public Color ScanArealDebugColorOUT = new(1f, 0f, 0f, 0.25f);
     public Color ScanArealDebugColorIN = new(0f, 1f, 0f, 0.25f);
+    // The name is kept as the game's design spells it.
     public LightState m_LighState = LightState.Green;
 
     /// <summary>The player the checks judge; the local body by default (replaceable before start).</summary>

@@ -5,6 +5,7 @@ namespace Brindle.Game.Player;
 /// <summary>The animation events of a level's intro: hide and show the interface and hand the camera back to the player.</summary>
 public sealed class AnimationEvents : Behaviour
 {
+    // The name is kept as the game's design spells it.
     public GameObject? mainOjbect;
     public GameObject? showFigure;
 

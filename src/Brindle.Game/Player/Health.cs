@@ -43,6 +43,7 @@ public sealed class Health : Behaviour, IEDamagable, INetworkObservable
     /// <summary>Shown where the body died (template data).</summary>
     public Template? DeadEffect;
 
+    // The name is kept as the game's design spells it.
     /// <summary>Shown where a hit landed (template data).</summary>
     public Template? Bloodffect;
 
@@ -132,6 +133,7 @@ public sealed class Health : Behaviour, IEDamagable, INetworkObservable
 
     private void DeletePlayer() => GameNetwork.Destroy(GameObject);
 
+    // The name is kept as the game's design spells it.
     /// <summary>Shows the health on the interface's bar when this is the local player's body.</summary>
     public void SetPlayerHealtUI()
     {

@@ -13,6 +13,7 @@ public sealed class HitBox : Behaviour
 {
     public enum HitType
     {
+        // The name is kept as the game's design spells it.
         Damageble = 0,
         Punched = 1,
     }
@@ -39,6 +40,7 @@ public sealed class HitBox : Behaviour
         if (hitBoxCollider is null) hitBoxCollider = GetComponent<BoxCollider>();
     }
 
+    // The names of the method and its parameter are kept as the game's design spells them.
     /// <summary>Makes the physics engine ignore contacts between this hit box and <paramref name="coliderIgnore"/>.</summary>
     public void IgroreCollision(Collider? coliderIgnore)
     {

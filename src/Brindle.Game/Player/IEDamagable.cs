@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Brindle.Game.Player;
 
+// The name is kept as the game's design spells it.
 /// <summary>What can take damage and pushes: a player body's <see cref="Health"/>.</summary>
 public interface IEDamagable
 {

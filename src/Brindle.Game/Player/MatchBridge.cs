@@ -39,6 +39,7 @@ internal static class MatchBridge
         r.RemovePlayer(actor);
     }
 
+    // The name is kept as the game's design spells it.
     public static PlayerSetup? GetPlayerNetwrok(int actor) => BaseStaticManager.Instance?.GetPlayerNetwrok(actor) as PlayerSetup;
 
     public static bool IsWinnerState() => BaseManager.Instance is { GameMatchState: MatchState.Winner };

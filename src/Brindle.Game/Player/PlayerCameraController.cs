@@ -40,6 +40,7 @@ public class PlayerCameraController : Behaviour
     public Vector3 rotationSmoothVelocity;
     public Vector3 currentRotation;
     public bool isRotateCam;
+    // The name is kept as the game's design spells it.
     public float upOffest = 0.25f;
     public Vector3 shoulderOffset = new(0.25f, 0f, 0f);
     public float CameraDistance = 2.5f;

@@ -34,6 +34,7 @@ public sealed class PlayerSetup : NetworkBehaviour, INetworkObservable, IPlayerB
     public c_AnimatorSync? m_AnimatorSync;
     public bool isFire;
     public bool isMine;
+    // The name is kept as the game's design spells it.
     public AudioSource? sourceMelle;
     public AudioSource? sourceAction;
     public SoundScriptable? audioData;

@@ -5,6 +5,7 @@ using Brindle.Game.Match.Network;
 
 namespace Brindle.Game.Player;
 
+// The name, with its c_ prefix, is kept as the game's design gives it.
 /// <summary>
 /// Copies the locomotion parameters of a character model to the other clients through the body's state
 /// stream (the root hands the stream on). Damping times in seconds. Main thread only.

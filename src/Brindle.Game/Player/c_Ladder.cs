@@ -3,6 +3,7 @@ using Brindle.Engine.Physics;
 
 namespace Brindle.Game.Player;
 
+// The name, with its c_ prefix, is kept as the game's design gives it.
 /// <summary>A ladder volume: switches the character inside it to climbing and back to walking when it leaves.</summary>
 public sealed class c_Ladder : Behaviour
 {

@@ -14,37 +14,15 @@ public static class GameScenes
     public static void RegisterAll(SceneRegistry scenes, TemplateRegistry templates) => RegisterAll(scenes, templates, new MatchSceneTimings());
 
     /// <summary>Registers everything, the match's scenes with <paramref name="timings"/>.</summary>
-    public static void RegisterAll(SceneRegistry scenes, TemplateRegistry templates, MatchSceneTimings timings)
+    public static void RegisterAll(SceneRegistry scenes, TemplateRegistry templates, MatchSceneTimings timings, bool standInLevels = false)
     {
         ArgumentNullException.ThrowIfNull(scenes);
         ArgumentNullException.ThrowIfNull(templates);
-        scenes.Register(MainMenu, BuildMainMenu);
+        scenes.Register(MainMenu, Menu.MenuScene.Build);
         scenes.Register(RenderTest, BuildRenderTest);
         PhysicsSandboxScene.Register(scenes);
-        MatchScenes.Register(scenes, templates, timings);
+        MatchScenes.Register(scenes, templates, timings, standInLevels);
         PlayerTestScene.Register(scenes, templates);
-    }
-
-    /// <summary>The menu: its interface over a lit stage with a few turning figures.</summary>
-    private static void BuildMainMenu(World world)
-    {
-        LevelKit.MainCamera(world, new Vector3(0f, 2.2f, -6.5f), new Vector3(0f, 0.6f, 0f));
-        LevelKit.Lighting(world, new LevelLook
-        {
-            Sky = new Color(0.98f, 0.62f, 0.72f),
-            Fog = false,
-            Ambient = 1f,
-            SunAngles = new Vector3(50f, -30f, 0f),
-            SunIntensity = 0.85f,
-        });
-
-        LevelKit.Shape(world, "Stage", Mesh.Cylinder, new Vector3(0f, -0.1f, 1f), new Vector3(12f, 0.1f, 12f), new Color(0.80f, 0.74f, 0.68f));
-        LevelKit.Shape(world, "Box", Mesh.Box, new Vector3(-5.4f, 0.5f, 3.5f), Vector3.One, new Color(0.90f, 0.20f, 0.35f)).AddComponent<Spin>(s => s.DegreesPerSecond = new Vector3(0f, 40f, 0f));
-        LevelKit.Shape(world, "Ball", Mesh.Sphere, new Vector3(-3.3f, 0.5f, 0.8f), Vector3.One, new Color(0.15f, 0.55f, 0.95f));
-        LevelKit.Shape(world, "Capsule", Mesh.Capsule, new Vector3(3.3f, 1f, 0.8f), Vector3.One, new Color(1f, 0.80f, 0.10f));
-        LevelKit.Shape(world, "Star", Mesh.Star, new Vector3(5.4f, 0.9f, 3.5f), new Vector3(1.4f), new Color(0.10f, 0.75f, 0.45f)).AddComponent<Spin>(s => s.DegreesPerSecond = new Vector3(0f, -60f, 0f));
-
-        MainMenuPlaceholder.Build(world);
     }
 
     /// <summary>Every primitive and figure in a row of colours, a transparent glowing pane, emission, fog and particles.</summary>

@@ -37,7 +37,9 @@ public static partial class LevelKit
     /// "TimeManager" (the round timer for <paramref name="level"/> with <paramref name="times"/>, enabled when the
     /// local player is placed) and "LevelManager" (the level manager in mini-game mode with the level catalogue,
     /// starting in <paramref name="startState"/>, and the spawn manager with <paramref name="spawns"/> as both its
-    /// spawn and start points). Each has its fixed view number.
+    /// spawn and start points). Each has its fixed view number. <paramref name="level"/> is the scene's entry of
+    /// <see cref="GameConstants.GameLevels"/>; for a scene the enumeration lacks, use
+    /// <see cref="MatchScenes.TimerLevelOf"/>.
     /// </summary>
     public static LevelManagers Managers(World world, GameConstants.GameLevels level, ModeBase? mode, RoundTimes times, SpawnLayout spawns,
         MatchState startState = MatchState.Starting)

@@ -23,6 +23,10 @@ namespace Brindle.Game.Scenes;
 /// <item>Last, <see cref="Managers"/>: the mode manager, the round timer and the level manager with its spawn
 /// points, created in that order with their fixed view numbers.</item>
 /// </list>
+/// <para>A level's builder has the shape <c>Build(World world, MatchSceneTimings timings)</c>, takes its play
+/// time from <c>timings.PlayOf(SceneName, itsOwnSeconds)</c> (tests shorten it with
+/// <see cref="MatchSceneTimings.WithPlay"/>) and is listed in <see cref="MiniGameLevels.Builders"/>; that
+/// replaces the scene's stand-in.</para>
 /// </summary>
 public static partial class LevelKit
 {

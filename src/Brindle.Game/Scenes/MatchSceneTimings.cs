@@ -24,8 +24,26 @@ public sealed record MatchSceneTimings
     /// <summary>Play times by scene name that replace a level's own play time (see <see cref="PlayOf"/>).</summary>
     public IReadOnlyDictionary<string, float> PlayByScene { get; init; } = new Dictionary<string, float>();
 
-    /// <summary>The play time of <paramref name="scene"/>: its entry in <see cref="PlayByScene"/>, else <paramref name="levelPlaySeconds"/>, the level's own.</summary>
-    public float PlayOf(string scene, float levelPlaySeconds) => PlayByScene.TryGetValue(scene, out float seconds) ? seconds : levelPlaySeconds;
+    /// <summary>Factor on the levels' own play times (short runs of a whole match).</summary>
+    public float PlayScale { get; init; } = 1f;
+
+    /// <summary>
+    /// The play time of <paramref name="scene"/>: its entry in <see cref="PlayByScene"/>, else <paramref name="levelPlaySeconds"/>, the
+    /// level's own, times <see cref="PlayScale"/>.
+    /// </summary>
+    public float PlayOf(string scene, float levelPlaySeconds) => PlayByScene.TryGetValue(scene, out float seconds) ? seconds : levelPlaySeconds * PlayScale;
+
+    /// <summary>Every phase length times <paramref name="factor"/> (above 0): the same match, faster.</summary>
+    public MatchSceneTimings Scaled(float factor) => this with
+    {
+        RoomWait = RoomWait * factor,
+        RoomCountIn = RoomCountIn * factor,
+        LevelCountIn = LevelCountIn * factor,
+        LevelPlay = LevelPlay * factor,
+        Finish = Finish * factor,
+        WinnerLeave = WinnerLeave * factor,
+        PlayScale = PlayScale * factor,
+    };
 
     /// <summary>A copy whose <paramref name="scene"/> plays for <paramref name="seconds"/>.</summary>
     public MatchSceneTimings WithPlay(string scene, float seconds) =>

@@ -53,7 +53,7 @@ public static class MatchScenes
             else
                 scenes.Register(scene, w => BuildStandInLevel(w, scene, timings));
         }
-        scenes.Register(LevelCatalogue.FreePlayScene, BuildFreePlay);
+        scenes.Register(LevelCatalogue.FreePlayScene, FreePlayScene.Build);
     }
 
     /// <summary>Which named scene the round timer of a stand-in level reports.</summary>
@@ -78,6 +78,7 @@ public static class MatchScenes
         var ready = new GameObject(world, "ReadyPanel");
         ready.Transform.Position = new Vector3(0f, 1.5f, 7f);
         ready.AddComponent<GameUI>();
+        new GameObject(world, "BotFiller").AddComponent<Bots.RoomBotFiller>();
         LevelKit.Managers(world, GameConstants.GameLevels.Level_1_Room, null, new RoundTimes(t.RoomWait, t.RoomCountIn, t.Finish), StageSpawns);
     }
 
@@ -94,12 +95,6 @@ public static class MatchScenes
         var standIn = LevelKit.ModeObject(world).AddComponent<StandInMode>();
         LevelKit.FinishVolume(world, standIn, new Vector3(0f, 1f, 20f), new Vector3(12f, 2f, 2f), "Finish");
         LevelKit.Managers(world, TimerLevelOf(scene), standIn, RoundTimes.Level(t, t.PlayOf(scene, t.LevelPlay)), StageSpawns);
-    }
-
-    private static void BuildFreePlay(World world)
-    {
-        Stage(world, new Color(0.7f, 0.6f, 0.9f), 30f);
-        LevelKit.FreePlayManager(world, StageSpawns);
     }
 
     /// <summary>A lit square floor of <paramref name="size"/> with four walls, a camera looking over it and the player's follow camera.</summary>

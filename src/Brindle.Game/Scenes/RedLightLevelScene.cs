@@ -58,7 +58,7 @@ public static class RedLightLevelScene
     {
         ArgumentNullException.ThrowIfNull(timings);
         LevelKit.MainCamera(world, new Vector3(0f, 14f, -18f), new Vector3(0f, 0f, 24f));
-        LevelKit.PlayerCamera(world, sensitivity: 2f);
+        LevelKit.PlayerCamera(world);
         LevelKit.Lighting(world, Look);
         Field(world);
 

@@ -1,5 +1,6 @@
 namespace Brindle.Game.Util;
 
+// The name is kept as the game's design spells it.
 public static class BoolExtantion
 {
     /// <summary>1 for true, 0 for false.</summary>

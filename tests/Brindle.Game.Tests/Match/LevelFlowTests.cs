@@ -90,8 +90,8 @@ public sealed class LevelFlowTests : IDisposable
             Assert.False(MatchRig.In(w, () => PlayerCanvas.Instance)!.GameObject.ActiveSelf);
             Assert.Equal(MatchState.Winner, MatchRig.Level(w)!.GameMatchState);
         }
-        Assert.True(_rig.Clients[0].Log.Contains("Account: AddVirtualCurrencyForLevel 10"));
-        Assert.False(_rig.Clients[1].Log.Contains("Account: AddVirtualCurrencyForLevel 10"));
+        Assert.True(_rig.Clients[0].Log.Contains("CurrentLevel :10"));
+        Assert.False(_rig.Clients[1].Log.Contains("CurrentLevel :10"));
     }
 
     [Theory]

@@ -72,7 +72,7 @@ public sealed class WholeMatchTests : IDisposable
             Assert.Equal(5, sounds.Count(s => s == "AudioStartPlaying"));
             Assert.Equal(5, sounds.Count(s => s == "AudioEndPlaying"));
             Assert.Equal("AudioEndStart", sounds[3]);
-            Assert.True(w.Log.Contains("Account: AddVirtualCurrencyForLevel 10"));
+            Assert.True(w.Log.Contains("CurrentLevel :10"));
             Assert.False(NetRig.Session(w).IsConnected);
             Assert.Null(MatchRig.Registry(w));
         }

@@ -33,11 +33,11 @@ public sealed class PlayerDeathTests : IDisposable
         {
             Assert.True(BaseStaticManager.Instance!.isDead);
             Assert.True(GameNetwork.LocalPlayer.GetPlayerDead());
-            Assert.Equal(new[] { 2 }, AccountInfo.Of(a).LevelRewards);
+            Assert.Equal(1, a.Log.Count("CurrentLevel :2"));
             Assert.Null(BaseStaticManager.Instance.GetPlayerNetwrok(GameNetwork.LocalPlayer!.ActorNumber));
         }
         using (_rig.Clients[1].Enter()) Assert.False(BaseStaticManager.Instance!.isDead);
-        Assert.Empty(AccountInfo.Of(_rig.Clients[1]).LevelRewards);
+        Assert.False(_rig.Clients[1].Log.Contains("CurrentLevel :"));
         Assert.False(a.Log.Contains("Ads: AdMediationManager.ShowBannerBottom"));
 
         _rig.Net.Run(2f);

@@ -1,0 +1,50 @@
+using Brindle.Engine.Core;
+using Brindle.Engine.UI;
+using Brindle.Game.Match;
+using Brindle.Game.Match.Network;
+
+namespace Brindle.Game.Menu;
+
+/// <summary>
+/// The player panel of the in-game interface: every player of the room with its place, "live" in green or
+/// "dead" in red, and the master mark. It refreshes only while enabled; the registry asks it to when a player
+/// enters or leaves.
+/// </summary>
+public sealed class gx_PlayerPanelUI : Behaviour
+{
+    public Func<GameObject, gx_PlayerInfoUI>? PlayerEntryTemplate;
+    public GameObject? contentSpawn;
+    public List<gx_PlayerInfoUI> m_PlayerList = new();
+    public bool isEnable;
+    public Text? text_RoomName;
+
+    public override void OnEnable()
+    {
+        isEnable = true;
+        UpdatePlayerList();
+    }
+
+    public override void OnDisable() => isEnable = false;
+
+    public void UpdatePlayerList()
+    {
+        if (!isEnable) return;
+        foreach (var entry in m_PlayerList)
+            if (entry) World.Destroy(entry.GameObject);
+        m_PlayerList.Clear();
+        var players = GameNetwork.PlayerList;
+        for (int i = 0; i < players.Count; i++)
+        {
+            if (PlayerEntryTemplate is null || contentSpawn is null) break;
+            var entry = PlayerEntryTemplate(contentSpawn);
+            var player = players[i];
+            if (entry.text_Number is not null) entry.text_Number.Value = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (entry.text_NickName is not null) entry.text_NickName.Value = player.NickName;
+            if (entry.text_Status is not null) entry.text_Status.Value = player.GetPlayerDead() ? "<color=red>dead</color>" : "<color=green>live</color>";
+            entry.obj_MasterClient?.SetActive(player.IsMasterClient);
+            entry.player = player;
+            m_PlayerList.Add(entry);
+        }
+        if (text_RoomName is not null) text_RoomName.Value = GameNetwork.CurrentRoom?.Name ?? "";
+    }
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Brindle.Realtime;
+using Brindle.Realtime.Protocol;
+using Brindle.Realtime.Protocol.Messages;
+
+namespace Brindle.Realtime.Tests;
+
+/// <summary>
+/// Every message kind's bytes, pinned: clients and servers of this protocol version must keep understanding
+/// each other. Each also reads back to the same bytes and rejects every cut and any trailing byte.
+/// </summary>
+public sealed class WireFormatTests
+{
+    private static readonly Quaternion Turn = new(0, 0.5f, 0, 0.75f);
+
+    private static readonly Dictionary<string, Case> Cases = new[]
+    {
+        Of("0101076272696E646C6503312E3003757377", () => new HelloOp(1, "brindle", "1.0", "usw")),
+        Of("65010000000000002940", () => new WelcomeEvent(1, 12.5)),
+        Of("020000000000000A40", () => new PingOp(3.25)),
+        Of("660000000000000A400000000000404440", () => new PongEvent(3.25, 40.5)),
+        Of("67060100D50F10726F6F6D202272222069732066756C6C", () => new OperationFailedEvent(ClientOp.JoinRoom, ErrorCode.RoomFull, 2005, "room \"r\" is full")),
+        Of("0501720801000102474D01020202474D02735403616E6E010270730101", () => new CreateRoomOp("r", 8, true, false, Map(("GM", (byte)2)), ["GM", "sT"], new JoiningPlayer("ann", Map(("ps", (byte)1))))),
+        Of("06017203626F6200", () => new JoinRoomOp("r", new JoiningPlayer("bob", Map()))),
+        Of("070263790101780305000000", () => new JoinRandomRoomOp(new JoiningPlayer("cy", Map(("x", 5))))),
+        Of("690105020301020172030801000102474D010204676F6E650000000100", () => new RoomListEvent(true, new LobbyCounts(5, 2, 3, 1), [
+            new RoomInfo("r", 3, 8, true, false, Map(("GM", (byte)2))),
+            new RoomInfo("gone", 0, 0, false, true, Map())])),
+        Of("6B000172080100000000000000044002010102474D0102474D0102020103616E6E0102707301010203626F620001E90704426F64790201000000803F0000004000004040000000000000003F000000000000403F020107050164010702", () => new JoinedEvent(
+            false, "r", 8, true, false, 2.5, 2, 1, ["GM"], Map(("GM", (byte)2)),
+            [new PlayerRecord(1, "ann", Map(("ps", (byte)1))), new PlayerRecord(2, "bob", Map())],
+            [Body],
+            [new KeyValuePair<int, int>(7, 2)])),
+        Of("6C03026379010171040000C03F", () => new PlayerJoinedEvent(new PlayerRecord(3, "cy", Map(("q", 1.5f))))),
+        Of("6D03", () => new PlayerLeftEvent(3)),
+        Of("6E02", () => new MasterChangedEvent(2)),
+        Of("0D02", () => new SetMasterOp(2)),
+        Of("0902027354040000C03F04676F6E6500", () => new SetRoomPropertiesOp(Map(("sT", 1.5f), ("gone", null)))),
+        Of("0A010270440201", () => new SetPlayerPropertiesOp(Map(("pD", true)))),
+        Of("6F0102027354040000C03F04676F6E6500", () => new RoomPropertiesChangedEvent(1, Map(("sT", 1.5f), ("gone", null)))),
+        Of("7002010270440201", () => new PlayerPropertiesChangedEvent(2, Map(("pD", true)))),
+        Of("0B03616E6E", () => new SetNicknameOp("ann")),
+        Of("710103616E6E", () => new NicknameChangedEvent(1, "ann")),
+        Of("0C020001", () => new SetRoomFlagsOp(null, true)),
+        Of("720001", () => new RoomFlagsChangedEvent(false, true)),
+        Of("0EE90704426F6479010000803F0000004000004040000000000000003F000000000000403F03010705016400", () => new InstantiateOp(1001, "Body", true, new Vector3(1, 2, 3), Turn, new ValueList([(byte)7, "d", null]))),
+        Of("73E90704426F64790201000000803F0000004000004040000000000000003F000000000000403F020107050164", () => new InstantiatedEvent(Body)),
+        Of("0FE907", () => new DestroyOp(1001)),
+        Of("74E907", () => new DestroyedEvent(1001)),
+        Of("1007", () => new RequestOwnershipOp(7)),
+        Of("75E9070201", () => new OwnershipChangedEvent(1001, 2, 1)),
+        Of("11E907044A756D70030302040000C03F0B02", () => new RemoteCallOp(1001, "Jump", RpcTarget.Player, 3, new ValueList([1.5f, new ActorRef(2)])), "to one player"),
+        Of("11E907044A756D700100", () => new RemoteCallOp(1001, "Jump", RpcTarget.Others, 0, new ValueList([])), "to the others"),
+        Of("76E907044A756D700202040000C03F0B02", () => new RemoteCallEvent(1001, "Jump", 2, new ValueList([1.5f, new ActorRef(2)]))),
+        Of("13E907DE07", () => new RenumberViewOp(1001, 990)),
+        Of("79E907DE07", () => new RenumberedEvent(1001, 990)),
+    }.ToDictionary(c => c.Name);
+
+    /// <summary>A cached object as the server hands it on, its data encoded as the creator sent it.</summary>
+    private static ObjectRecord Body => new(1001, "Body", 2, 1, false, new Vector3(1, 2, 3), Turn, Encode([(byte)7, "d"]));
+
+    public static TheoryData<string> Kinds => [.. Cases.Keys];
+
+    private delegate void Rewrite(ref PacketReader r, PacketWriter w);
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Each_message_has_fixed_bytes_reads_back_whole_and_rejects_cuts_and_trailing_bytes(string kind)
+    {
+        var c = Cases[kind];
+        var w = new PacketWriter();
+        c.Write(w);
+        var bytes = w.Span.ToArray();
+        Assert.Equal(c.Hex, Convert.ToHexString(bytes));
+
+        var again = new PacketWriter();
+        var r = new PacketReader(bytes.AsSpan(1));
+        c.Rewrite(ref r, again);
+        Assert.Equal(bytes, again.Span.ToArray());
+
+        for (var length = 1; length < bytes.Length; length++)
+        {
+            var cut = bytes[1..length];
+            Assert.Throws<ProtocolException>(() =>
+            {
+                var pr = new PacketReader(cut);
+                c.Rewrite(ref pr, new PacketWriter());
+            });
+        }
+
+        var longer = bytes[1..].Append((byte)0).ToArray();
+        var ex = Assert.Throws<ProtocolException>(() =>
+        {
+            var pr = new PacketReader(longer);
+            c.Rewrite(ref pr, new PacketWriter());
+        });
+        Assert.Contains("trailing bytes", ex.Message);
+    }
+
+    [Fact]
+    public void Stream_entries_read_back_in_order_and_a_relay_copies_them_unchanged()
+    {
+        var batch = new PacketWriter();
+        StreamBatch.BeginOp(batch);
+        StreamBatch.WriteEntry(batch, 1001, [1, 2, 3]);
+        StreamBatch.WriteEntry(batch, 7, []);
+        Assert.Equal("12E907030102030700", Convert.ToHexString(batch.Span));
+
+        var relay = new PacketWriter();
+        StreamBatch.BeginEvent(relay);
+        var entries = new List<string>();
+        var r = new PacketReader(batch.Span[1..]);
+        while (StreamBatch.TryReadEntry(ref r, out var entry))
+        {
+            entries.Add($"{entry.ViewId}:{Convert.ToHexString(entry.Payload)}");
+            StreamBatch.CopyEntry(relay, entry);
+        }
+
+        Assert.Equal(["1001:010203", "7:"], entries);
+        Assert.Equal((byte)ServerOp.StreamBatch, relay.Span[0]);
+        Assert.Equal(batch.Span[1..].ToArray(), relay.Span[1..].ToArray());
+
+        var cut = batch.Span[1..^1].ToArray();
+        Assert.Throws<ProtocolException>(() =>
+        {
+            var pr = new PacketReader(cut);
+            while (StreamBatch.TryReadEntry(ref pr, out _))
+            {
+            }
+        });
+    }
+
+    private static Case Of<T>(string hex, Func<T> make, string? variant = null)
+        where T : IMessage<T>, allows ref struct =>
+        new(variant is null ? typeof(T).Name : $"{typeof(T).Name} ({variant})", hex, w => make().Write(w), (ref PacketReader r, PacketWriter w) => T.Read(ref r).Write(w));
+
+    private static Dictionary<string, object?> Map(params (string Key, object? Value)[] entries) =>
+        entries.ToDictionary(e => e.Key, e => e.Value, StringComparer.Ordinal);
+
+    private static byte[] Encode(object?[] values)
+    {
+        var w = new PacketWriter();
+        ValueCodec.WriteList(w, values);
+        return w.Span.ToArray();
+    }
+
+    private sealed record Case(string Name, string Hex, Action<PacketWriter> Write, Rewrite Rewrite);
+}
