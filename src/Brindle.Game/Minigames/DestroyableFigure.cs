@@ -37,7 +37,6 @@ public sealed class DestroyableFigure : Behaviour
 
     private Collider[] _colliders = [];
     private Tween? _shake;
-    private Vector3 _shakeOrigin;
 
     /// <summary>The platform is shown and solid.</summary>
     public bool IsShown { get; private set; } = true;
@@ -115,16 +114,12 @@ public sealed class DestroyableFigure : Behaviour
 
     /// <summary>
     /// Shakes the platform's position (the four jitter values, no snapping, no fading out) and runs
-    /// <paramref name="tweenCallback"/> when the shake completes. A new shake replaces a running one.
+    /// <paramref name="tweenCallback"/> when the shake completes. A platform already shaking goes on with the shake
+    /// it has, so it still vanishes when that one ends: a second draw does not put its fall off.
     /// </summary>
     public void DOShake(Action tweenCallback)
     {
-        if (IsShaking)
-        {
-            _shake!.Kill();
-            Transform.LocalPosition = _shakeOrigin;
-        }
-        _shakeOrigin = Transform.LocalPosition;
+        if (IsShaking) return;
         _shake = Transform.DoShakePosition(jitterDuration, jitterStrength, jitterVibrato, jitterRandomless, snapping: false, fadeOut: false)
             .OnComplete(tweenCallback);
     }

@@ -73,6 +73,8 @@ public static class FigureLevel
         var spawns = platforms.Where((_, i) => data.SpawnOn(i)).Take(LevelKit.SpawnCount)
             .Select(p => (p.Transform.Position + new Vector3(0f, 0.1f, 0f), 0f)).ToArray();
         var managers = LevelKit.Managers(world, data.TimerLevel, mode, RoundTimes.Level(timings, timings.PlayOf(data.Scene, data.PlaySeconds)), SpawnLayout.At(spawns));
+        // The players stand frozen through the count-in; the mode lets them go when play begins.
+        managers.ModeManager.isCanMoveOnStart = false;
         managers.Spawns.isCustomSpawn = true;
         managers.Spawns.customSpawnType = SpawnManager.CustomSpawnEnum.SpawnByNumberPlayer;
         return mode;

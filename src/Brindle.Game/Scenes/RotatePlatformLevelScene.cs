@@ -92,6 +92,8 @@ public static class RotatePlatformLevelScene
         LevelKit.KillVolume(world, new Vector3(0f, -5f, 0f), new Vector3(200f, 4f, 200f));
         var managers = LevelKit.Managers(world, MatchScenes.TimerLevelOf(SceneName), mode,
             RoundTimes.Level(timings, timings.PlayOf(SceneName, PlaySeconds)), SpawnLayout.Circle(new Vector3(0f, 0.1f, 0f), 5.5f));
+        // The players stand frozen through the count-in; the mode lets them go when play begins.
+        managers.ModeManager.isCanMoveOnStart = false;
         managers.Spawns.isCustomSpawn = true;
         managers.Spawns.customSpawnType = SpawnManager.CustomSpawnEnum.SpawnByNumberPlayer;
     }
