@@ -23,6 +23,6 @@ public static class GameBots
         brains.Register(Scenes.RememberFigureLevelScene.SceneName, () => new RememberFigureBrain());
         brains.Register(Scenes.DestroyableFigureLevelScene.SceneName, () => new RememberFigureBrain());
         brains.Register(Scenes.RotatePlatformLevelScene.SceneName, () => new RotatePlatformBrain());
-        brains.Register(Scenes.ScanAreaLevelScene.SceneName, () => new RedLightBrain(ScanAreaCourse));
+        brains.Register(Scenes.ScanAreaLevelScene.SceneName, () => new RedLightBrain(ScanAreaCourse) { LateStopChance = 0.15f });
     }
 }

@@ -16,10 +16,10 @@ namespace Brindle.Game.Bots;
 public sealed class RememberFigureBrain : BotBrain
 {
     /// <summary>Chance that the bot heads for a wrong shape when one is called.</summary>
-    public float MixUpChance = 0.07f;
+    public float MixUpChance = 0.12f;
 
     /// <summary>Chance that a bot on a wrong shape takes the shake under its feet as its mistake and runs to the called shape.</summary>
-    public float SecondLookChance = 0.5f;
+    public float SecondLookChance = 0.4f;
 
     /// <summary>Chance that the bot notices the shake under its feet late.</summary>
     public float LateNoticeChance = 0.2f;

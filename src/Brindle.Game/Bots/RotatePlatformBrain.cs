@@ -17,10 +17,10 @@ namespace Brindle.Game.Bots;
 public sealed class RotatePlatformBrain : BotBrain
 {
     /// <summary>Chance that a jump over an arm is badly timed.</summary>
-    public float MistimeChance = 0.07f;
+    public float MistimeChance = 0.05f;
 
     /// <summary>Chance per second that the bot's balance fails.</summary>
-    public float StumbleRate = 0.08f;
+    public float StumbleRate = 0.05f;
 
     /// <summary>Distance from an arm's middle line at which it touches a body, metres.</summary>
     private const float ArmReach = 0.6f;

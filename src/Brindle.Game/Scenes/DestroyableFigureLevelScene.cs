@@ -25,11 +25,11 @@ public static class DestroyableFigureLevelScene
     public const float Pitch = 4.8f;
 
     /// <summary>
-    /// Seconds between two batches by the remaining fraction of play: 3.2 s at the start, 1.6 s at the end. With
-    /// one or two slabs a batch, about five in six slabs are gone when play ends, so the floor is crowded but
+    /// Seconds between two batches by the remaining fraction of play: 3.6 s at the start, 2 s at the end. With
+    /// one or two slabs a batch, about three in four slabs are gone when play ends, so the floor is crowded but
     /// still holds those who keep moving.
     /// </summary>
-    public static AnimationCurve DestroyCurve() => AnimationCurve.Linear(0f, 1.6f, 1f, 3.2f);
+    public static AnimationCurve DestroyCurve() => AnimationCurve.Linear(0f, 2f, 1f, 3.6f);
 
     public static float SizeOf(Figures figure) => figure switch
     {

@@ -40,14 +40,14 @@ public static class RotatePlatformLevelScene
     /// <summary>How far each plate of an arm's roof leans from the vertical, degrees (its face is steeper than a body can stand on).</summary>
     public const float RoofLean = 25f;
 
-    /// <summary>The carousel's speed, degrees per second, by the elapsed fraction of play: 20 at the start, 50 at the end.</summary>
-    public static AnimationCurve CarouselCurve() => AnimationCurve.Linear(0f, 20f, 1f, 50f);
+    /// <summary>The carousel's speed, degrees per second, by the elapsed fraction of play: 18 at the start, 40 at the end.</summary>
+    public static AnimationCurve CarouselCurve() => AnimationCurve.Linear(0f, 18f, 1f, 40f);
 
     /// <summary>
-    /// The sweeper's speed, degrees per second the other way, by the elapsed fraction of play: 35 at the start, 80 at
-    /// the end. An arm comes by every 3.3 s at first and every 1.4 s at the end.
+    /// The sweeper's speed, degrees per second the other way, by the elapsed fraction of play: 30 at the start, 65 at
+    /// the end. An arm comes by every 3.8 s at first and every 1.7 s at the end.
     /// </summary>
-    public static AnimationCurve SweeperCurve() => AnimationCurve.Linear(0f, 35f, 1f, 80f);
+    public static AnimationCurve SweeperCurve() => AnimationCurve.Linear(0f, 30f, 1f, 65f);
 
     private static readonly LevelLook Look = new()
     {

@@ -36,7 +36,7 @@ public static class ScanAreaLevelScene
     public const float FinishEndZ = 47f;
 
     /// <summary>Play length of the level, seconds.</summary>
-    public const float PlaySeconds = 40f;
+    public const float PlaySeconds = 34f;
 
     /// <summary>Lanes on X that the pillars leave clear.</summary>
     public static readonly IReadOnlyList<float> Lanes = [-14f, -10f, -6f, -2f, 2f, 6f, 10f, 14f];

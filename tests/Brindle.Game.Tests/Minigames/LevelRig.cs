@@ -72,11 +72,11 @@ internal sealed class LevelRig : IDisposable
     }
 
     /// <summary>Puts a brain at the sticks of every client from <paramref name="first"/> on.</summary>
-    public void AddBots(Func<int, BotBrain> brain, int first = 0)
+    public void AddBots(Func<int, BotBrain> brain, int first = 0, int seed = 13)
     {
         for (int i = first; i < Clients.Count; i++)
         {
-            var bot = new BotClient(Clients[i], new BotBrains(), i + 1, new Rng(i * 977 + 13));
+            var bot = new BotClient(Clients[i], new BotBrains(), i + 1, new Rng(i * 977 + seed));
             var b = brain(i);
             using (Clients[i].Enter()) b.Begin(bot);
             _bots.Add((bot, b));
