@@ -89,6 +89,20 @@ public class ModeBase : NetworkBehaviour, IGameMode, INetworkObservable
 
     public virtual void OnNetworkSerializeView(NetworkStream stream, NetworkMessageInfo info) { }
 
+    /// <summary>
+    /// Starts <see cref="IEStartBackGroundMusic"/> once per scene, while the music is off. Modes whose music starts
+    /// with play call it every frame of play too: a client that enters play through the room's state, without its
+    /// own start of the game, still gets the music.
+    /// </summary>
+    protected void StartBackgroundMusicOnce()
+    {
+        if (_musicStarted || m_BackGroundMusic is not { Enabled: false }) return;
+        _musicStarted = true;
+        StartCoroutine(nameof(IEStartBackGroundMusic));
+    }
+
+    private bool _musicStarted;
+
     /// <summary>Fades the level's music in: 1.25 s pause, then 5 s of frame-time easing towards its volume.</summary>
     public IEnumerator IEStartBackGroundMusic()
     {

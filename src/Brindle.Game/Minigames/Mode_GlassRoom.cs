@@ -51,7 +51,15 @@ public sealed class Mode_GlassRoom : ModeBase
 
     public override void Start() => StartCoroutine(nameof(IEStartBackGroundMusic));
 
-    public override void Update() => TimerLabels.Show(worldTextTimer);
+    /// <summary>
+    /// Shows the timer; during play the barrier is gone on every client, also on one that entered play through the
+    /// room's state without its own start of the game.
+    /// </summary>
+    public override void Update()
+    {
+        TimerLabels.Show(worldTextTimer);
+        if (IsPlaying) HideBorder();
+    }
 
     public override void OnStartGame()
     {

@@ -83,6 +83,7 @@ public sealed class Mode_RememberFigure : ModeBase
     public override void Update()
     {
         ReleaseFrozenBodyOnPlay();
+        if (State == MatchState.Playing) StartBackgroundMusicOnce();
         TimerLabels.Show(worldTextTimer);
     }
 
@@ -92,7 +93,7 @@ public sealed class Mode_RememberFigure : ModeBase
     public override void OnStartOthersEffect()
     {
         if (State == MatchState.Starting) TryFreezeLocalBody();
-        if (State == MatchState.Playing && m_BackGroundMusic is { Enabled: false }) StartCoroutine(nameof(IEStartBackGroundMusic));
+        if (State == MatchState.Playing) StartBackgroundMusicOnce();
     }
 
     public override void OnStartGame()
@@ -103,7 +104,7 @@ public sealed class Mode_RememberFigure : ModeBase
             StopCoroutine(VariantRoutine);
             StartCoroutine(VariantRoutine);
         }
-        StartCoroutine(nameof(IEStartBackGroundMusic));
+        StartBackgroundMusicOnce();
     }
 
     public override void OnEndGame()

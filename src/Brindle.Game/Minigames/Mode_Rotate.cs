@@ -50,6 +50,7 @@ public sealed class Mode_Rotate : ModeBase
     public override void Update()
     {
         ReleaseFrozenBodyOnPlay();
+        if (IsPlaying) StartBackgroundMusicOnce();
         TimerLabels.Show(worldTextTimer);
         if (Runs && IsMine)
             foreach (var config in rotateConfigs) config.syncRotateY = Heading(config);
@@ -81,12 +82,12 @@ public sealed class Mode_Rotate : ModeBase
     public override void OnStartOthersEffect()
     {
         if (BaseManager.Instance?.GameMatchState == MatchState.Starting) TryFreezeLocalBody();
-        if (IsPlaying && m_BackGroundMusic is { Enabled: false }) StartCoroutine(nameof(IEStartBackGroundMusic));
+        if (IsPlaying) StartBackgroundMusicOnce();
     }
 
     public override void OnStartGame()
     {
-        if (m_BackGroundMusic is { Enabled: false }) StartCoroutine(nameof(IEStartBackGroundMusic));
+        StartBackgroundMusicOnce();
         SetCurrentTransform();
     }
 

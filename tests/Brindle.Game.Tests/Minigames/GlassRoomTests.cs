@@ -49,6 +49,8 @@ public sealed class GlassRoomTests : IDisposable
         _rig.Enter(2);
         _rig.RunUntilBodies();
         Assert.All(_rig.Clients, w => Assert.True(Mode(w).border!.ActiveSelf));
+        // The other client's own count-in never ends: it enters play only through the master's room state.
+        MatchRig.Timer(_rig.Clients[1])!.TimeToWaitPlayer = 1000f;
         _rig.RunUntilPlaying();
         RunUntilDealt(_rig.Clients);
 
