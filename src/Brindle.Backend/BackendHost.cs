@@ -17,6 +17,9 @@ namespace Brindle.Backend;
 /// </summary>
 public sealed class BackendHost : IAsyncDisposable
 {
+    /// <summary>How long a stop waits for the requests in flight before it closes their connections.</summary>
+    public static readonly TimeSpan DrainTimeout = TimeSpan.FromSeconds(1);
+
     private readonly WebApplication _app;
 
     private BackendHost(WebApplication app, BackendOptions options, Uri baseUrl)
@@ -72,7 +75,11 @@ public sealed class BackendHost : IAsyncDisposable
         await _app.DisposeAsync();
     }
 
-    /// <summary>Composes the app on a builder: services, limits, routes. Opens the database and upgrades its schema.</summary>
+    /// <summary>
+    /// Composes the app on a builder: services, limits, routes. Opens the database and upgrades its schema. The app
+    /// takes no signals itself; a stop drains the requests in flight for up to <see cref="DrainTimeout"/>, then
+    /// closes the database.
+    /// </summary>
     internal static WebApplication Build(WebApplicationBuilder builder, BackendOptions options, TimeProvider time)
     {
         var content = GameContent.Load(options.ResolveContentDirectory());
@@ -89,6 +96,8 @@ public sealed class BackendHost : IAsyncDisposable
             throw;
         }
         var s = builder.Services;
+        s.AddSingleton<IHostLifetime, OwnerLifetime>();
+        s.Configure<HostOptions>(h => h.ShutdownTimeout = DrainTimeout);
         s.AddSingleton(options);
         s.AddSingleton(time);
         s.AddSingleton(content);

@@ -2,6 +2,7 @@ using Brindle.Backend.Content;
 using Brindle.Backend.Features;
 using Brindle.Backend.Services;
 using Brindle.Backend.Storage;
+using Brindle.Shared;
 
 namespace Brindle.Backend;
 
@@ -36,11 +37,19 @@ internal static class Program
         {
             if (verb is not null)
                 return await RunVerbAsync(verb, positional, builder.Configuration, options);
+            ILogger? log = null;
+            using var signals = new ShutdownSignals(line =>
+            {
+                if (log is null) Console.Error.WriteLine(line);
+                else log.LogInformation("{Line}", line);
+            });
             var app = BackendHost.Build(builder, options, TimeProvider.System);
+            log = app.Logger;
             app.Lifetime.ApplicationStarted.Register(() =>
                 app.Logger.LogInformation("Brindle back-end listening on {Urls} ({Provider})", string.Join(", ", app.Urls),
                     options.PostgresConnectionString is { Length: > 0 } ? "PostgreSQL" : "SQLite " + options.ResolveDatabasePath()));
-            await app.RunAsync();
+            app.Lifetime.ApplicationStopped.Register(() => app.Logger.LogInformation("Brindle back-end stopped"));
+            await app.RunAsync(signals.Token);
             return 0;
         }
         catch (Exception ex) when (ex is ContentException or InvalidOperationException or ArgumentException or IOException)

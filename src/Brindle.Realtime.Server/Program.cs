@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Net;
-using System.Runtime.InteropServices;
+using Brindle.Shared;
 using Microsoft.Extensions.Logging;
 
 namespace Brindle.Realtime.Server;
@@ -43,6 +43,7 @@ internal static class Program
 
         using var loggers = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(level));
         var log = loggers.CreateLogger("Brindle.Realtime.Server");
+        using var signals = new ShutdownSignals(line => log.LogInformation("{Line}", line));
         RealtimeServerHost host;
         try
         {
@@ -54,18 +55,7 @@ internal static class Program
             return 1;
         }
 
-        using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Set();
-        };
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
-        {
-            c.Cancel = true;
-            stop.Set();
-        });
-        stop.Wait();
+        signals.Token.WaitHandle.WaitOne();
         log.LogInformation("Shutting down");
         host.Dispose();
         return 0;

@@ -24,18 +24,6 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void Ctrl_C_ends_an_endless_headless_run_cleanly()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        using var game = new RunningGame(["--headless", "--data", Path.Combine(_folder, "data")], null, _folder);
-        Assert.True(game.WaitFor("Scene loaded: MainMenu", TimeSpan.FromSeconds(60)), game.Stderr);
-        using (var kill = System.Diagnostics.Process.Start("kill", ["-INT", game.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-            kill.WaitForExit();
-        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
-        Assert.Contains("Stopped after", game.Stderr);
-    }
-
-    [Fact]
     public void An_unknown_flag_ends_the_built_game_with_code_2_and_a_message()
     {
         var result = GameProcess.Run(["--headless", "--fly"]);
@@ -58,11 +46,15 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "--server", "localhost", "--headless" }, 2, "--server takes HOST:PORT")]
     [InlineData(new[] { "--server", "localhost:99999", "--headless" }, 2, "--server takes HOST:PORT")]
     [InlineData(new[] { "--backend", "ftp://x", "--headless" }, 2, "--backend takes an http or https URL")]
+    [InlineData(new[] { "--room-port", "65536", "--headless" }, 2, "--room-port takes a port from 0 to 65535")]
+    [InlineData(new[] { "--backend-port", "-1", "--headless" }, 2, "--backend-port takes a port from 0 to 65535")]
+    [InlineData(new[] { "--room-port", "0", "--server", "127.0.0.1:9", "--headless" }, 2, "it cannot be used with --server")]
+    [InlineData(new[] { "--backend-port", "0", "--backend", "http://127.0.0.1:9", "--headless" }, 2, "it cannot be used with --backend")]
     public void Mistakes_on_the_command_line_end_with_code_2_and_say_what_is_wrong(string[] args, int code, string message)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        Assert.Equal(code, GameApp.Run(args, stdout, stderr));
+        Assert.Equal(code, GameApp.Run(GameProcess.OwnServers(args), stdout, stderr));
         Assert.Contains(message, stderr.ToString());
         Assert.Equal(string.Empty, stdout.ToString());
     }

@@ -44,7 +44,8 @@ public static unsafe class FakeKeyboard
                     byte code = toKeycode(d, keysym);
                     key(d, code, 1, 0);
                     flush(d);
-                    Thread.Sleep(100);
+                    // Held over several frames: a press and release read within one frame count as no press.
+                    Thread.Sleep(250);
                     key(d, code, 0, 0);
                     flush(d);
                 }

@@ -1,9 +1,6 @@
-using System.Diagnostics;
-using System.Text;
-
 namespace Brindle.EndToEnd.Tests;
 
-/// <summary>Runs the built game (Brindle.Game.dll beside the tests) as a child process and collects its output.</summary>
+/// <summary>Runs the built game (Brindle.Game.dll beside the tests) to its end as a child process.</summary>
 public static class GameProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
@@ -11,36 +8,26 @@ public static class GameProcess
     /// <summary>The game's entry assembly, copied next to the test assembly by the project reference.</summary>
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Brindle.Game.dll");
 
+    /// <summary>
+    /// <paramref name="args"/> with "--room-port 0" and "--backend-port 0" added where they name neither a server
+    /// nor a port: every game a test starts embeds its own servers on free ports, never the default ones, so no
+    /// other game on the machine (nor a parallel test) ends up in its rooms.
+    /// </summary>
+    public static List<string> OwnServers(IEnumerable<string> args)
+    {
+        var list = args.ToList();
+        bool Names(params string[] options) => list.Any(a => options.Any(o => a == o || a.StartsWith(o + "=", StringComparison.Ordinal)));
+        if (!Names("--server", "--room-port")) list.AddRange(["--room-port", "0"]);
+        if (!Names("--backend", "--backend-port")) list.AddRange(["--backend-port", "0"]);
+        return list;
+    }
+
+    /// <summary>Runs the game with <paramref name="args"/> to its end; fails saying so when it still runs after <paramref name="timeoutSeconds"/>.</summary>
     public static Result Run(IEnumerable<string> args, string? display = null, int timeoutSeconds = 120)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-            WorkingDirectory = Path.GetTempPath(),
-        };
-        psi.ArgumentList.Add(GameDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        if (display is null) psi.Environment.Remove("DISPLAY");
-        else psi.Environment["DISPLAY"] = display;
-
-        using var process = Process.Start(psi) ?? throw new InvalidOperationException("dotnet did not start");
-        var stdout = new StringBuilder();
-        var stderr = new StringBuilder();
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (stdout) stdout.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (stderr) stderr.AppendLine(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        process.StandardInput.Close();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            throw new TimeoutException($"The game did not end within {timeoutSeconds} s. Output so far:\n{stdout}\n{stderr}");
-        }
-        process.WaitForExit();
-        lock (stdout) lock (stderr) return new Result(process.ExitCode, stdout.ToString(), stderr.ToString());
+        using var game = new RunningGame(args, display, Path.GetTempPath());
+        var code = game.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds))
+            ?? throw new TimeoutException($"Awaited the end of the game ({string.Join(' ', args)}): still running after {timeoutSeconds} s. Output so far:\n{game.Output}");
+        return new Result(code, game.Stdout, game.Stderr);
     }
 }

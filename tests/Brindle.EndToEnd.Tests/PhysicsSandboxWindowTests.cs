@@ -13,11 +13,11 @@ public sealed class PhysicsSandboxWindowTests(ITestOutputHelper output) : IDispo
         catch (IOException) { }
     }
 
-    [WindowFact]
+    [WindowFact(PressesKeys = true)]
     public void The_physics_sandbox_draws_its_level_and_the_character_from_the_follow_camera()
     {
         using var display = VirtualDisplay.Open();
-        var image = Screenshots.Take(output, display, _folder, "PhysicsSandbox", 60);
+        var image = Screenshots.Take(output, display, _folder, "PhysicsSandbox", []);
         var (colours, _) = image.ColourSpread();
         int body = image.Count(static (r, g, b) => r > 150 && g < 110 && b > 60 && b < 170 && r > b + 40);
         int turntable = image.Count(static (r, g, b) => g > 110 && r < 120 && b < 140 && g > r + 30);

@@ -12,15 +12,14 @@ public sealed class PlayerWindowTests(ITestOutputHelper output) : IDisposable
     public void Dispose()
     {
         if (Environment.GetEnvironmentVariable("BRINDLE_KEEP_SHOTS") is { Length: > 0 } keep)
-            foreach (var png in Directory.GetFiles(_folder, "*.png")) File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), true);
+            foreach (var png in Directory.GetFiles(_folder, "*.png", SearchOption.AllDirectories)) File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), true);
         try { Directory.Delete(_folder, true); }
         catch (IOException) { }
     }
 
     /// <summary>Pixel counts of the first two skins' body colours, the grass floor and the metal plate.</summary>
-    private (int Teal, int Pink, int Grass, int Metal) Count(string shot)
+    private (int Teal, int Pink, int Grass, int Metal) Count(string name, PngImage image)
     {
-        var image = PngImage.Load(shot);
         int teal = 0, pink = 0, grass = 0, metal = 0;
         for (int i = 0; i < image.Rgba.Length; i += 4)
         {
@@ -30,52 +29,40 @@ public sealed class PlayerWindowTests(ITestOutputHelper output) : IDisposable
             if (g > r + 25 && g > b + 25 && r > 80 && r < 150) grass++;
             if (Math.Abs(r - g) < 12 && b > r + 8 && b < r + 40 && r > 130 && r < 190) metal++;
         }
-        output.WriteLine($"{Path.GetFileName(shot)}: teal {teal}, pink {pink}, grass {grass}, metal {metal} of {image.Width * image.Height}");
+        output.WriteLine($"{name}: teal {teal}, pink {pink}, grass {grass}, metal {metal} of {image.Width * image.Height}");
         return (teal, pink, grass, metal);
     }
 
-    private GameProcess.Result Shoot(string scene, string name, string display, params string[] extra)
-    {
-        var shot = Path.Combine(_folder, name);
-        string[] args = ["--scene", scene, "--frames", "150", "--screenshot", shot, "--data", Path.Combine(_folder, "data-" + name), .. extra];
-        var result = GameProcess.Run(args, display);
-        output.WriteLine(result.Stderr);
-        Assert.Equal(0, result.ExitCode);
-        Assert.Contains("PlayerTest: local body created", result.Stderr);
-        Assert.DoesNotContain("[error]", result.Stderr);
-        return result;
-    }
+    /// <summary>A picture of <paramref name="scene"/> once the game has written <paramref name="moment"/>; the game is stopped cleanly after.</summary>
+    private (int Teal, int Pink, int Grass, int Metal) Shoot(string scene, string name, VirtualDisplay display, string moment, params string[] extra) =>
+        Count(name, Screenshots.Take(output, display, _folder, scene, ["PlayerTest: local body created", moment], [.. extra, "--data", Path.Combine(_folder, "data-" + name)]));
 
-    [WindowFact]
+    [WindowFact(PressesKeys = true)]
     public void Third_person_shows_the_body_from_behind_over_the_floor_and_first_person_from_its_eyes()
     {
         using var server = RealtimeServerHost.StartUdp(IPAddress.Loopback, 0);
         string at = "127.0.0.1:" + server.Port;
         using var display = VirtualDisplay.Open();
 
-        Shoot("PlayerTest", "third.png", display.Name, "--server", at);
-        var third = Count(Path.Combine(_folder, "third.png"));
+        var third = Shoot("PlayerTest", "third", display, "PlayerTest: 1 bodies with their models", "--server", at);
         Assert.True(third.Teal > 8000, "the body is not in view");
         Assert.True(third.Grass > 100_000, "the floor is not in view");
 
-        Shoot("PlayerTestFPS", "first.png", display.Name, "--server", at);
-        var first = Count(Path.Combine(_folder, "first.png"));
+        var first = Shoot("PlayerTestFPS", "first", display, "PlayerTest: 1 bodies with their models", "--server", at);
         Assert.True(first.Teal < third.Teal / 4, "the own body fills the first-person view");
         Assert.True(first.Metal > third.Metal, "the metal plate ahead is not nearer in first person");
     }
 
-    [WindowFact]
+    [WindowFact(PressesKeys = true)]
     public void Two_games_on_one_machine_meet_and_see_each_other()
     {
         using var server = RealtimeServerHost.StartUdp(IPAddress.Loopback, 0);
         string at = "127.0.0.1:" + server.Port;
         using var display = VirtualDisplay.Open();
-        using var first = new RunningGame(["--scene", "PlayerTest", "--frames", "100000", "--server", at, "--data", Path.Combine(_folder, "data-a")], display.Name, _folder);
-        Assert.True(first.WaitFor("PlayerTest: local body created for actor 1", TimeSpan.FromSeconds(60)), first.Stderr);
+        using var first = new RunningGame(["--scene", "PlayerTest", "--server", at, "--data", Path.Combine(_folder, "data-a")], display.Name, _folder);
+        first.WaitForLine("PlayerTest: local body created for actor 1", "the first game's body");
 
-        var result = Shoot("PlayerTest", "two.png", display.Name, "--server", at);
-        Assert.Contains("local body created for actor 2", result.Stderr);
-        var two = Count(Path.Combine(_folder, "two.png"));
+        var two = Shoot("PlayerTest", "two", display, "PlayerTest: 2 bodies with their models", "--server", at);
         Assert.True(two.Pink > 5000, "the own body (skin 2) is not in view");
         Assert.True(two.Teal > 1000, "the other player's body (skin 1) is not in view");
     }

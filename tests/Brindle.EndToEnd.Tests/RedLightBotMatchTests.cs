@@ -48,13 +48,13 @@ public sealed class RedLightBotMatchTests : IDisposable
 
         // The first bot makes the test room; the others join it once it exists.
         Add(1, server.Port, scenes, templates, brains);
-        Run(() => InRoom(_bots[0]), 10f);
+        Run(() => InRoom(_bots[0]), 10f, "the first bot in the test room");
         for (int i = 2; i <= 10; i++) Add(i, server.Port, scenes, templates, brains);
-        Run(() => _bots.All(InRoom) && _bots.All(b => Read(b, () => PlayerSetup.Instance) is not null), 15f);
+        Run(() => _bots.All(InRoom) && _bots.All(b => Read(b, () => PlayerSetup.Instance) is not null), 15f, "every bot in the room with a body");
 
         var deaths = new Dictionary<int, MatchState>();
         var finished = new HashSet<int>();
-        Run(() =>
+        void Record()
         {
             foreach (var bot in _bots)
             {
@@ -65,14 +65,18 @@ public sealed class RedLightBotMatchTests : IDisposable
                 if (died && !deaths.ContainsKey(bot.Number)) deaths[bot.Number] = state;
                 if (won) finished.Add(bot.Number);
             }
-            return _bots.All(b => Read(b, () => BaseManager.Instance?.GameMatchState) == MatchState.FinishRound);
-        }, PlaySeconds + 20f);
-        RunFor(1.5f);
-        foreach (var bot in _bots)
-        {
-            if (Read(bot, () => PlayerSetup.Instance?.m_PlayerHealth?.IsDied ?? false) && !deaths.ContainsKey(bot.Number))
-                deaths[bot.Number] = MatchState.FinishRound;
         }
+        Run(() =>
+        {
+            Record();
+            return _bots.All(b => Read(b, () => BaseManager.Instance?.GameMatchState) == MatchState.FinishRound);
+        }, PlaySeconds + 20f, "the end of play on every bot");
+        // Whoever is not in the finish when play ends is eliminated then: every bot ends either way.
+        Run(() =>
+        {
+            Record();
+            return _bots.All(b => deaths.ContainsKey(b.Number) || finished.Contains(b.Number));
+        }, 20f, "every bot finished or eliminated");
 
         string summary = $"finished [{string.Join(",", finished)}], dead [{string.Join(",", deaths.Select(d => d.Key + ":" + d.Value))}]";
         _output.WriteLine(summary);
@@ -83,15 +87,16 @@ public sealed class RedLightBotMatchTests : IDisposable
         Assert.DoesNotContain(finished, deaths.ContainsKey);
         Assert.Equal(_bots.Count, finished.Count + deaths.Count);
 
-        // Every client reads the same dead flags ("pD"), and they are exactly the eliminated bots.
+        // Every client reads the same dead flags ("pD"), and they are exactly the eliminated bots. The last flags are
+        // still on their way through the room: wait for them, then name any client that disagrees.
         var actors = _bots.ToDictionary(b => b.Number, b => NetworkSession.Of(b.World).LocalPlayer!.ActorNumber);
+        HashSet<int> Seen(BotClient viewer) =>
+            Read(viewer, () => actors.Where(a => GameNetwork.CurrentRoom?.GetPlayer(a.Value).GetPlayerDead() == true).Select(a => a.Key).ToHashSet());
+        TryRun(() => _bots.All(v => Seen(v).SetEquals(deaths.Keys)), 10f);
         foreach (var viewer in _bots)
-        {
-            var seen = Read(viewer, () => actors.Where(a => GameNetwork.CurrentRoom?.GetPlayer(a.Value).GetPlayerDead() == true).Select(a => a.Key).ToHashSet());
-            Assert.True(seen.SetEquals(deaths.Keys), $"{viewer.NickName} sees [{string.Join(",", seen)}]; {summary}");
-        }
+            Assert.True(Seen(viewer).SetEquals(deaths.Keys), $"{viewer.NickName} sees [{string.Join(",", Seen(viewer))}]; {summary}");
 
-        Run(() => _bots.All(b => b.World.ActiveScene.Name != RedLightLevelScene.SceneName), 20f);
+        Run(() => _bots.All(b => b.World.ActiveScene.Name != RedLightLevelScene.SceneName), 20f, "every bot on to the next level");
         Assert.All(_bots, b => Assert.DoesNotContain(b.World.Log.Entries, e => e.Level == Brindle.Engine.Logging.LogLevel.Error && e.Text.Contains("brain")));
     }
 
@@ -123,24 +128,28 @@ public sealed class RedLightBotMatchTests : IDisposable
         using (bot.World.Enter()) return read();
     }
 
-    private void RunFor(float seconds)
+    /// <summary>
+    /// Steps every bot at 60 frames a second of real time (faster while behind) until the condition holds; the match
+    /// runs on the server's clock, so <paramref name="maxSeconds"/> of real time is a last guard, far beyond the wait.
+    /// </summary>
+    private void Run(Func<bool> until, float maxSeconds, string what)
     {
-        var clock = Stopwatch.StartNew();
-        Run(() => clock.Elapsed.TotalSeconds >= seconds, seconds + 1f);
+        if (!TryRun(until, maxSeconds)) throw new TimeoutException($"Awaited {what}: not within {maxSeconds} s.");
     }
 
-    /// <summary>Steps every bot at 60 frames a second of real time until the condition holds.</summary>
-    private void Run(Func<bool> until, float maxSeconds)
+    /// <summary>As <see cref="Run"/>; false when <paramref name="maxSeconds"/> ran out first.</summary>
+    private bool TryRun(Func<bool> until, float maxSeconds)
     {
         var clock = Stopwatch.StartNew();
         long frame = 0;
         while (!until())
         {
-            if (clock.Elapsed.TotalSeconds > maxSeconds) throw new TimeoutException($"Not reached within {maxSeconds} s.");
+            if (clock.Elapsed.TotalSeconds > maxSeconds) return false;
             foreach (var bot in _bots) bot.Step(Dt);
             frame++;
             var wait = TimeSpan.FromSeconds(frame * Dt) - clock.Elapsed;
             if (wait > TimeSpan.Zero) Thread.Sleep(wait);
         }
+        return true;
     }
 }

@@ -10,6 +10,8 @@ public sealed class RedLightWindowTests(ITestOutputHelper output) : IDisposable
     public const string Heavy = "Red light, heavy runs";
 
     private const string Scene = "Level_2_Game_RedLight";
+    private const string GreenLight = "] Green Light ";
+    private const string RedLight = "] Red Light";
     private readonly string _folder = Directory.CreateTempSubdirectory("brindle-redlight-window-").FullName;
 
     public void Dispose()
@@ -18,13 +20,18 @@ public sealed class RedLightWindowTests(ITestOutputHelper output) : IDisposable
         catch (IOException) { }
     }
 
-    [WindowFact]
+    [WindowFact(PressesKeys = true)]
     public void The_level_shows_the_green_light_in_green_and_the_red_light_in_red_with_bots_on_the_field()
     {
         using var display = VirtualDisplay.Open();
-        // The first green light comes about 1.5 s after the count-in and lasts 2 to 3 s; red follows for several seconds.
-        var green = Shot(display, "Green Light", [700, 650, 750, 800]);
-        var red = Shot(display, "Red Light", [900, 980, 1060, 840]);
+        using var game = new RunningGame(["--scene", Scene, "--bots", "4", "--data", Path.Combine(_folder, "data")], display.Name, _folder);
+        game.WaitForLine("Window opened", "the window");
+        game.WaitForLine("4 bots joining", "the player's seat and the bots' start");
+        var (greenShot, after) = ShotDuring(game, display, "Green Light", GreenLight, RedLight, 0);
+        var (redShot, _) = ShotDuring(game, display, "Red Light", RedLight, GreenLight, after);
+        Screenshots.Finish(output, game, greenShot);
+        var green = PngImage.Load(greenShot);
+        var red = PngImage.Load(redShot);
 
         int greenLabel = green.Count(static (r, g, b) => g > 200 && r < 90 && b < 90);
         int redLabel = red.Count(static (r, g, b) => r > 200 && g < 70 && b < 70);
@@ -41,17 +48,21 @@ public sealed class RedLightWindowTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    /// <summary>Takes screenshots at the given frames until the last light the game logged is <paramref name="light"/>.</summary>
-    private PngImage Shot(VirtualDisplay display, string light, int[] frames)
+    /// <summary>
+    /// Waits from line <paramref name="from"/> for the game to log that the light turned (<paramref name="turned"/>), then
+    /// takes a screenshot. When the light turned back (<paramref name="back"/>) before the picture was saved, waits for the
+    /// next time. Returns the picture and the line after it.
+    /// </summary>
+    private static (string Path, int Next) ShotDuring(RunningGame game, VirtualDisplay display, string light, string turned, string back, int from)
     {
-        foreach (int frame in frames)
+        for (int attempt = 0; attempt < 5; attempt++)
         {
-            var log = Path.Combine(_folder, "game-" + frame + ".log");
-            var image = Screenshots.Take(output, display, _folder, Scene, frame, "--bots", "4", "--log", log);
-            var lights = File.ReadLines(log).Where(l => l.Contains("Green Light") || l.Contains("Red Light")).ToList();
-            if (lights.Count > 0 && lights[^1].Contains(light)) return image;
+            var (at, _) = game.WaitForLine(l => l.Contains(turned, StringComparison.Ordinal), from, $"the {light}");
+            var (path, saved) = game.Screenshot(display.Name);
+            var lines = game.Lines;
+            if (!lines.Skip(at + 1).Take(saved - at - 1).Any(l => l.Contains(back, StringComparison.Ordinal))) return (path, saved + 1);
+            from = saved + 1;
         }
-        Assert.Fail("no screenshot caught the " + light);
-        return null!;
+        throw new InvalidOperationException($"The {light} turned back before each of five screenshots was saved. Output:\n{game.Output}");
     }
 }

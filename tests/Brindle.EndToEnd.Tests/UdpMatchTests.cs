@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using Brindle.Engine.Core;
 using Brindle.Game.Match;
 using Brindle.Game.Player;
@@ -26,44 +25,21 @@ public sealed class UdpMatchTests : IDisposable
 
     private readonly string _data = Path.Combine(Path.GetTempPath(), "brindle-udp-match", Guid.NewGuid().ToString("N"));
     private readonly List<World> _clients = new();
-    private Process? _server;
+    private ProgramProcess? _server;
 
     public void Dispose()
     {
         foreach (var w in _clients) w.Dispose();
-        if (_server is { HasExited: false })
-        {
-            _server.Kill();
-            _server.WaitForExit(5000);
-        }
         _server?.Dispose();
         try { Directory.Delete(_data, true); }
         catch (IOException) { }
     }
 
-    private static int FreeUdpPort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
-
+    /// <summary>Starts the room server process on a port the system picks and returns the port it logged.</summary>
     private int StartServer()
     {
-        int port = FreeUdpPort();
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brindle.Realtime.Server.dll"));
-        foreach (var a in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--log-level", "Warning" }) psi.ArgumentList.Add(a);
-        _server = Process.Start(psi) ?? throw new InvalidOperationException("the room server did not start");
-        _server.OutputDataReceived += (_, _) => { };
-        _server.ErrorDataReceived += (_, _) => { };
-        _server.BeginOutputReadLine();
-        _server.BeginErrorReadLine();
-        return port;
+        _server = ProgramProcess.RoomServer("--port", "0", "--bind", "127.0.0.1");
+        return _server.PortAfter("Room server listening on 127.0.0.1:");
     }
 
     private void RunUntil(Func<bool> condition, double seconds, string what)
@@ -72,7 +48,7 @@ public sealed class UdpMatchTests : IDisposable
         while (!condition())
         {
             if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException("Timed out waiting for " + what);
-            if (_server is { HasExited: true }) throw new InvalidOperationException("The room server exited with " + _server.ExitCode);
+            if (_server is { HasExited: true }) throw new InvalidOperationException("The room server ended:\n" + _server.Output);
             foreach (var w in _clients) w.Step();
             Thread.Sleep(4);
         }
@@ -98,17 +74,9 @@ public sealed class UdpMatchTests : IDisposable
             _clients.Add(w);
         }
 
-        // The server may take a moment to listen: retry until every client is connected.
-        RunUntil(() =>
-        {
-            foreach (var w in _clients)
-            {
-                var s = NetworkSession.Of(w);
-                if (!s.IsConnected && s.Client?.State is null or ClientState.Disconnected)
-                    using (w.Enter()) GameNetwork.ConnectUsingSettings();
-            }
-            return _clients.All(w => NetworkSession.Of(w).IsConnected);
-        }, 20, "connections");
+        foreach (var w in _clients)
+            using (w.Enter()) Assert.True(GameNetwork.ConnectUsingSettings());
+        RunUntil(() => _clients.All(w => NetworkSession.Of(w).IsConnected), 20, "connections");
 
         using (_clients[0].Enter())
         {

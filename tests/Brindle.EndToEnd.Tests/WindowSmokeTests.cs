@@ -13,18 +13,21 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         catch (IOException) { }
     }
 
-    [WindowFact]
+    [WindowFact(PressesKeys = true)]
     public void The_main_menu_opens_and_its_screenshot_shows_the_title_and_the_buttons_over_the_stage()
     {
         using var display = VirtualDisplay.Open();
-        // The back-end is out of reach here: the menu works offline and says so.
-        var shot = Path.Combine(_folder, "menu.png");
-        var result = GameProcess.Run(["--frames", "240", "--screenshot", shot, "--data", Path.Combine(_folder, "data"), "--backend", "http://127.0.0.1:9/"], display.Name);
-        output.WriteLine(result.Stderr);
-        Assert.Equal(0, result.ExitCode);
-        Assert.Contains("Menu shown", result.Stderr);
-        Assert.Contains("Notice: The game server can't be reached", result.Stderr);
-        var image = PngImage.Load(shot);
+        // The back-end is out of reach here (nothing listens on a port the system just gave out): the menu works
+        // offline and says so.
+        using var nothing = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        nothing.Start();
+        int closed = ((System.Net.IPEndPoint)nothing.LocalEndpoint).Port;
+        nothing.Stop();
+        using var game = new RunningGame(["--data", Path.Combine(_folder, "data"), "--backend", $"http://127.0.0.1:{closed}/"], display.Name, _folder);
+        game.WaitForLine("Menu shown");
+        game.WaitForLine("Notice: The game server can't be reached", "the offline notice");
+        var (path, _) = game.Screenshot(display.Name);
+        var image = Screenshots.Finish(output, game, path, errorsExpected: true);
         Assert.Equal((1280, 720), (image.Width, image.Height));
         var (distinct, largest) = image.ColourSpread();
         // The first start shows the name panel over the menu, which dims the gold title.
@@ -43,7 +46,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
     public void The_render_test_scene_draws_without_errors()
     {
         using var display = VirtualDisplay.Open();
-        var image = Screenshots.Take(output, display, _folder, "RenderTest", 40);
+        var image = Screenshots.LastFrame(output, display, _folder, "RenderTest", 40);
         var distinct = new HashSet<uint>();
         for (int y = 0; y < image.Height; y += 4)
             for (int x = 0; x < image.Width; x += 4) distinct.Add(image.PixelAt(x, y));
@@ -66,22 +69,11 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         var data = Path.Combine(_folder, "data");
         var start = Directory.CreateDirectory(Path.Combine(_folder, "started-here")).FullName;
         using var game = new RunningGame(["--scene", "MainMenu", "--data", data], display.Name, start);
-        Assert.True(game.WaitFor("Window opened", TimeSpan.FromSeconds(60)), game.Stderr);
-
-        // A press and release that both land before the frame loop polls (audio start-up can take a while)
-        // read as no press at all, so press again until the game answers.
-        bool saved = false;
-        for (int attempt = 0; attempt < 10 && !saved; attempt++)
-        {
-            FakeKeyboard.Tap(display.Name, FakeKeyboard.F12);
-            saved = game.WaitFor("Screenshot saved to", TimeSpan.FromSeconds(3));
-        }
+        game.WaitForLine("Window opened", "the window");
+        var (path, _) = game.Screenshot(display.Name);
         output.WriteLine(game.Stderr);
-        Assert.True(saved, "no screenshot was logged after pressing F12");
 
         var folder = Path.Combine(data, "screenshots");
-        var line = game.Stderr.Split('\n').First(l => l.Contains("Screenshot saved to"));
-        var path = line[(line.IndexOf("Screenshot saved to ", StringComparison.Ordinal) + "Screenshot saved to ".Length)..].Trim();
         Assert.Equal(Path.GetFullPath(folder), Path.GetDirectoryName(path));
         var image = PngImage.Load(path);
         Assert.Equal(1280, image.Width);

@@ -7,6 +7,7 @@ public sealed class InvokeScheduler
 {
     private readonly World _world;
     private readonly List<Entry> _entries = new();
+    private List<Entry>? _scratch;
 
     internal InvokeScheduler(World world) => _world = world;
 
@@ -54,10 +55,24 @@ public sealed class InvokeScheduler
         if (_entries.Count == 0) return;
         double now = _world.Time.FrameGameTime;
         long frame = _world.Time.FrameCount;
-        var due = new List<Entry>();
-        foreach (var e in _entries)
-            if (e.Due <= now + 1e-9 && e.Frame < frame) due.Add(e);
-        if (due.Count == 0) return;
+        // The scratch list is taken while the calls run, so a call that steps the World gets its own.
+        var due = _scratch ?? new List<Entry>();
+        _scratch = null;
+        try
+        {
+            foreach (var e in _entries)
+                if (e.Due <= now + 1e-9 && e.Frame < frame) due.Add(e);
+            if (due.Count > 0) RunDue(due, now, frame);
+        }
+        finally
+        {
+            due.Clear();
+            _scratch = due;
+        }
+    }
+
+    private void RunDue(List<Entry> due, double now, long frame)
+    {
         due.Sort(static (a, b) => a.Due.CompareTo(b.Due));
         foreach (var e in due)
         {

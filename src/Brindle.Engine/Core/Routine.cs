@@ -18,6 +18,7 @@ public sealed class Routine
     internal object? WaitObject;
     internal ResumeState Resumed;
     internal int Slot = -1;
+    internal int OwnerIndex = -1;
 
     internal Routine(Behaviour owner, IEnumerator body, string? name)
     {

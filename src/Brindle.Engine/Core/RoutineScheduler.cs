@@ -1,17 +1,35 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Brindle.Engine.Core;
 
 /// <summary>
-/// Runs a World's timed routines. The per-frame state of every routine is kept in one array of slots so
-/// a frame walks memory in order; a routine's other state stays on its <see cref="Routine"/>. Main-thread only.
+/// Runs a World's timed routines, each phase in the order they were started. What a frame reads of a
+/// routine (its current iterator and what it waits for, packed into one number) lives in one array of
+/// small slots, so a frame walks memory in order and a routine that yields null again costs one call into
+/// its body; the rest stays on its <see cref="Routine"/>. A routine started while a phase runs is resumed
+/// from the next phase on. Main-thread only.
 /// </summary>
 public sealed class RoutineScheduler
 {
+    // A slot's key holds the wait kind in its top byte and, below it, the first frame the routine may
+    // resume in. Waiting for a frame is kind 0, so "due now" is one comparison of the key with the frame.
+    private const int KindShift = 56;
+    private const long FrameMask = (1L << KindShift) - 1;
+    private static readonly long StoppedKey = Pack(RoutineWait.Stopped, 0);
+
     private readonly World _world;
     private Slot[] _slots = new Slot[64];
+    private Routine?[] _routines = new Routine?[64];
     private int _count;
+    private int _fixedWaiters;
+    private int _endOfFrameWaiters;
     private bool _hasFinished;
+    private int _resuming;
+    private int _changes;
+    private long _phaseFrame;
+    private double _phaseGameTime;
+    private double _phaseRealTime;
 
     internal RoutineScheduler(World world) => _world = world;
 
@@ -21,7 +39,7 @@ public sealed class RoutineScheduler
         get
         {
             int n = 0;
-            for (int i = 0; i < _count; i++) if (_slots[i].Routine.Running) n++;
+            for (int i = 0; i < _count; i++) if (_routines[i]!.Running) n++;
             return n;
         }
     }
@@ -36,10 +54,18 @@ public sealed class RoutineScheduler
             r.Running = false;
             return r;
         }
-        (owner.RoutineList ??= new List<Routine>()).Add(r);
-        if (_count == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+        var list = owner.RoutineList ??= new List<Routine>();
+        r.OwnerIndex = list.Count;
+        list.Add(r);
+        if (_count == _slots.Length)
+        {
+            Array.Resize(ref _slots, _slots.Length * 2);
+            Array.Resize(ref _routines, _routines.Length * 2);
+        }
+        _changes++;
         r.Slot = _count;
-        _slots[_count++] = new Slot { Routine = r, Top = body, Wait = RoutineWait.Other };
+        _routines[_count] = r;
+        _slots[_count++] = new Slot { Top = body, Key = Pack(RoutineWait.Other, 0) };
         Advance(r);
         return r;
     }
@@ -60,18 +86,20 @@ public sealed class RoutineScheduler
     internal void Stop(Routine r)
     {
         if (!MarkStopped(r)) return;
-        r.Owner.RoutineList?.Remove(r);
+        RemoveFromOwner(r);
     }
 
     internal void StopByName(Behaviour owner, string name)
     {
         var list = owner.RoutineList;
         if (list is null) return;
+        // Backwards, so the entry swapped into a removed place has been looked at already.
         for (int i = list.Count - 1; i >= 0; i--)
         {
             if (list[i].Name != name) continue;
-            MarkStopped(list[i]);
-            list.RemoveAt(i);
+            var r = list[i];
+            MarkStopped(r);
+            RemoveFromOwner(r);
         }
     }
 
@@ -79,15 +107,36 @@ public sealed class RoutineScheduler
     {
         var list = owner.RoutineList;
         if (list is null || list.Count == 0) return;
-        foreach (var r in list) MarkStopped(r);
+        foreach (var r in list)
+        {
+            MarkStopped(r);
+            r.OwnerIndex = -1;
+        }
         list.Clear();
+    }
+
+    private static void RemoveFromOwner(Routine r)
+    {
+        var list = r.Owner.RoutineList;
+        int i = r.OwnerIndex;
+        r.OwnerIndex = -1;
+        if (list is null || i < 0 || i >= list.Count || !ReferenceEquals(list[i], r)) return;
+        int last = list.Count - 1;
+        if (i != last)
+        {
+            var moved = list[last];
+            list[i] = moved;
+            moved.OwnerIndex = i;
+        }
+        list.RemoveAt(last);
     }
 
     private bool MarkStopped(Routine r)
     {
         if (!r.Running) return false;
         r.Running = false;
-        if (r.Slot >= 0 && r.Slot < _count && ReferenceEquals(_slots[r.Slot].Routine, r)) _slots[r.Slot].Wait = RoutineWait.Stopped;
+        _changes++;
+        if (r.Slot >= 0 && r.Slot < _count && ReferenceEquals(_routines[r.Slot], r)) SetKey(r.Slot, StoppedKey);
         _hasFinished = true;
         return true;
     }
@@ -96,63 +145,22 @@ public sealed class RoutineScheduler
     internal void RunFramePhase()
     {
         var t = _world.Time;
-        long frame = t.FrameCount;
-        long next = frame + 1;
-        double game = t.FrameGameTime;
-        double real = t.UnscaledTimeDouble;
-        // Routines started while running land past the snapshot count and wait for the next frame.
-        var slots = _slots;
+        _phaseFrame = t.FrameCount;
+        _phaseGameTime = t.FrameGameTime;
+        _phaseRealTime = t.UnscaledTimeDouble;
         int count = _count;
         int i = 0;
         while (i < count)
         {
             try
             {
-                for (; i < count; i++)
-                {
-                    ref var s = ref slots[i];
-                    bool ready;
-                    switch (s.Wait)
-                    {
-                        case RoutineWait.NextFrame:
-                            if (frame < s.ResumeFrame) continue;
-                            // Fast path: a routine that yields null again only needs its next frame set.
-                            var e = s.Top;
-                            bool moved = e.MoveNext();
-                            if (s.Wait == RoutineWait.Stopped) continue;
-                            if (moved && e.Current is null)
-                            {
-                                s.ResumeFrame = next;
-                                continue;
-                            }
-                            s.Routine.Resumed = moved ? ResumeState.Yielded : ResumeState.Finished;
-                            ready = true;
-                            break;
-                        case RoutineWait.Other:
-                            ready = frame >= s.ResumeFrame;
-                            break;
-                        case RoutineWait.Seconds:
-                            ready = frame >= s.ResumeFrame && game >= s.Routine.ResumeAt - 1e-9;
-                            break;
-                        case RoutineWait.RealSeconds:
-                            ready = frame >= s.ResumeFrame && real >= s.Routine.ResumeAt - 1e-9;
-                            break;
-                        case RoutineWait.Until:
-                            ready = Check(s.Routine, true);
-                            break;
-                        case RoutineWait.While:
-                            ready = Check(s.Routine, false);
-                            break;
-                        default:
-                            ready = false;
-                            break;
-                    }
-                    if (ready) Advance(s.Routine);
-                }
+                i = ResumeDue(i, count);
             }
             catch (Exception ex)
             {
-                var r = slots[i].Routine;
+                // Only a body (or a hand-written iterator's Current) resumed by the loop itself gets here.
+                i = _resuming;
+                var r = _routines[i]!;
                 _world.Log.Error($"Exception in routine {r.Name ?? r.Top.GetType().Name} of {r.Owner.GetType().Name}", ex);
                 Stop(r);
                 i++;
@@ -161,15 +169,84 @@ public sealed class RoutineScheduler
         Compact();
     }
 
-    internal void RunFixedPhase() => RunPhase(RoutineWait.Fixed);
+    /// <summary>
+    /// The frame phase's loop, from slot <paramref name="i"/> up to <paramref name="count"/>; returns where it
+    /// stopped. A routine that yields null again is handled here and costs nothing but the call into its
+    /// body: its key already says "a past frame", which is due in the next frame phase. Every other case
+    /// goes out of line, and there is no exception handler, so the loop's few locals stay in registers;
+    /// the slot being resumed is noted for the caller's handler.
+    /// </summary>
+    private int ResumeDue(int i, int count)
+    {
+        var slots = _slots;
+        int changes = _changes;
+        for (; i < count; i++)
+        {
+            long key = slots[i].Key;
+            if (key > _phaseFrame)
+            {
+                if (key >> KindShift == (long)RoutineWait.NextFrame) continue;
+                ResumeIfDue(i, key);
+            }
+            else
+            {
+                _resuming = i;
+                var body = slots[i].Top;
+                bool moved = body.MoveNext();
+                // A start or a stop while the body ran may have grown the slots or ended this routine.
+                if (moved && changes == _changes && body.Current is null) continue;
+                AfterResume(i, moved);
+            }
+            slots = _slots;
+            changes = _changes;
+        }
+        return i;
+    }
 
-    internal void RunEndOfFramePhase() => RunPhase(RoutineWait.EndOfFrame);
+    /// <summary>A routine waiting for a frame was resumed and did not simply yield null again.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void AfterResume(int i, bool moved)
+    {
+        if (_slots[i].Key == StoppedKey) return;
+        var r = _routines[i]!;
+        r.Resumed = moved ? ResumeState.Yielded : ResumeState.Finished;
+        Advance(r);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ResumeIfDue(int i, long key)
+    {
+        long frame = _phaseFrame;
+        _resuming = i;
+        var r = _routines[i]!;
+        long after = key & FrameMask;
+        bool due = (RoutineWait)(key >> KindShift) switch
+        {
+            RoutineWait.Other => frame >= after,
+            RoutineWait.Seconds => frame >= after && _phaseGameTime >= r.ResumeAt - 1e-9,
+            RoutineWait.RealSeconds => frame >= after && _phaseRealTime >= r.ResumeAt - 1e-9,
+            RoutineWait.Until => Check(r, true),
+            RoutineWait.While => Check(r, false),
+            _ => false,
+        };
+        if (due) Advance(r);
+    }
+
+    internal void RunFixedPhase()
+    {
+        if (_fixedWaiters > 0) RunPhase(RoutineWait.Fixed);
+    }
+
+    internal void RunEndOfFramePhase()
+    {
+        if (_endOfFrameWaiters > 0) RunPhase(RoutineWait.EndOfFrame);
+    }
 
     private void RunPhase(RoutineWait phase)
     {
         int count = _count;
         for (int i = 0; i < count; i++)
-            if (_slots[i].Wait == phase) Advance(_slots[i].Routine);
+            if ((RoutineWait)(_slots[i].Key >> KindShift) == phase) Advance(_routines[i]!);
         Compact();
     }
 
@@ -192,13 +269,9 @@ public sealed class RoutineScheduler
     private void Advance(Routine r)
     {
         AdvanceCore(r);
-        if (r.Running && r.Slot >= 0)
-        {
-            ref var s = ref _slots[r.Slot];
-            s.Top = r.Top;
-            s.Wait = r.Wait;
-            s.ResumeFrame = r.ResumeFrame;
-        }
+        if (!r.Running || r.Slot < 0) return;
+        _slots[r.Slot].Top = r.Top;
+        SetKey(r.Slot, Pack(r.Wait, r.ResumeFrame));
     }
 
     private void AdvanceCore(Routine r)
@@ -208,23 +281,25 @@ public sealed class RoutineScheduler
             if (r.Owner.IsDestroyed) { Stop(r); return; }
             var top = r.Top;
             bool moved;
-            if (r.Resumed != ResumeState.None)
+            object? current;
+            try
             {
-                moved = r.Resumed == ResumeState.Yielded;
-                r.Resumed = ResumeState.None;
-            }
-            else
-            {
-                try
+                if (r.Resumed != ResumeState.None)
+                {
+                    moved = r.Resumed == ResumeState.Yielded;
+                    r.Resumed = ResumeState.None;
+                }
+                else
                 {
                     moved = top.MoveNext();
                 }
-                catch (Exception ex)
-                {
-                    _world.Log.Error($"Exception in routine {r.Name ?? top.GetType().Name} of {r.Owner.GetType().Name}", ex);
-                    Stop(r);
-                    return;
-                }
+                current = moved ? top.Current : null;
+            }
+            catch (Exception ex)
+            {
+                _world.Log.Error($"Exception in routine {r.Name ?? top.GetType().Name} of {r.Owner.GetType().Name}", ex);
+                Stop(r);
+                return;
             }
             if (!r.Running) return;
             if (!moved)
@@ -236,7 +311,7 @@ public sealed class RoutineScheduler
             var t = _world.Time;
             long next = t.InFrame ? t.FrameCount + 1 : t.FrameCount;
             r.WaitObject = null;
-            switch (top.Current)
+            switch (current)
             {
                 case null:
                     r.Wait = RoutineWait.NextFrame;
@@ -282,34 +357,56 @@ public sealed class RoutineScheduler
         }
     }
 
+    private static long Pack(RoutineWait wait, long frame) => ((long)wait << KindShift) | (frame & FrameMask);
+
+    /// <summary>Sets a slot's key, keeping count of the routines the fixed-step and end-of-frame phases look for.</summary>
+    private void SetKey(int slot, long key)
+    {
+        ref long k = ref _slots[slot].Key;
+        var was = (RoutineWait)(k >> KindShift);
+        var now = (RoutineWait)(key >> KindShift);
+        k = key;
+        if (was == now) return;
+        CountWaiter(was, -1);
+        CountWaiter(now, 1);
+    }
+
+    private void CountWaiter(RoutineWait wait, int delta)
+    {
+        if (wait == RoutineWait.Fixed) _fixedWaiters += delta;
+        else if (wait == RoutineWait.EndOfFrame) _endOfFrameWaiters += delta;
+    }
+
     private void Compact()
     {
         if (!_hasFinished) return;
         int w = 0;
         for (int i = 0; i < _count; i++)
         {
-            if (_slots[i].Wait == RoutineWait.Stopped || !_slots[i].Routine.Running)
+            var r = _routines[i]!;
+            if (!r.Running)
             {
-                _slots[i].Routine.Slot = -1;
+                CountWaiter((RoutineWait)(_slots[i].Key >> KindShift), -1);
+                r.Slot = -1;
                 continue;
             }
             if (w != i)
             {
                 _slots[w] = _slots[i];
-                _slots[w].Routine.Slot = w;
+                _routines[w] = r;
+                r.Slot = w;
             }
             w++;
         }
         Array.Clear(_slots, w, _count - w);
+        Array.Clear(_routines, w, _count - w);
         _count = w;
         _hasFinished = false;
     }
 
     private struct Slot
     {
-        public Routine Routine;
         public IEnumerator Top;
-        public long ResumeFrame;
-        public RoutineWait Wait;
+        public long Key;
     }
 }

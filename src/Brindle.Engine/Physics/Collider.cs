@@ -34,6 +34,10 @@ public abstract class Collider : Component
     internal Quaternion BuiltRelativeRotation = Quaternion.Identity;
     internal Transform? CachedParent;
 
+    /// <summary>One key for a pair of colliders of one physics world, whichever comes first.</summary>
+    internal static long PairKey(Collider a, Collider b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
     /// <summary>A trigger reports overlaps and does not block.</summary>
     public bool IsTrigger
     {

@@ -26,6 +26,9 @@ public static class BotFactory
                 Headless = true,
             });
             var bot = new BotClient(world, brains, i, new Rng(seed * 7919 + i));
+            // Written now, at start-up, rather than on the way out, where every file written delays the stop.
+            world.LocalPreferences.Save();
+            world.Preferences.Save();
             configure(world);
             world.LoadSceneImmediate(scene);
             bots.Add(bot);

@@ -5,7 +5,9 @@ namespace Brindle.Game.Bots;
 /// <summary>
 /// Runs bots on a thread of their own at a steady frame rate (each bot's World is only ever stepped by
 /// that thread). Bots may be added and removed while it runs, from any thread: they join or leave at the
-/// next frame, and a removed bot is disposed on the runner's thread. Dispose stops the thread and disposes the bots.
+/// next frame, and a removed bot is disposed on the runner's thread. Start and Dispose from one thread (the
+/// game's main thread): Dispose stops the thread, then disposes the bots side by side, whose clients leave
+/// their rooms; a runner never started only disposes them.
 /// </summary>
 public sealed class BotRunner : IDisposable
 {
@@ -17,6 +19,8 @@ public sealed class BotRunner : IDisposable
     private readonly List<BotClient> _adding = new();
     private readonly List<BotClient> _removing = new();
     private BotClient[] _snapshot;
+    private bool _started;
+    private bool _disposed;
 
     public BotRunner(IEnumerable<BotClient> bots, int framesPerSecond = 60)
     {
@@ -32,7 +36,13 @@ public sealed class BotRunner : IDisposable
         get { lock (_gate) return _snapshot; }
     }
 
-    public void Start() => _thread.Start();
+    /// <summary>Starts the thread; again, or after Dispose, does nothing.</summary>
+    public void Start()
+    {
+        if (_started || _disposed) return;
+        _started = true;
+        _thread.Start();
+    }
 
     /// <summary>Adds a bot; it is stepped from the next frame on.</summary>
     public void Add(BotClient bot)
@@ -81,6 +91,8 @@ public sealed class BotRunner : IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         _stop.Cancel();
         if (_thread.IsAlive) _thread.Join();
         lock (_gate)
@@ -89,7 +101,8 @@ public sealed class BotRunner : IDisposable
             _adding.Clear();
             _removing.Clear();
         }
-        foreach (var bot in _bots) bot.Dispose();
+        // Each bot is a World of its own; their clients leave and their files close side by side.
+        Parallel.ForEach(_bots, static bot => bot.Dispose());
         _stop.Dispose();
     }
 }

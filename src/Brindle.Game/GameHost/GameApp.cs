@@ -94,7 +94,12 @@ public static class GameApp
         using var services = GameServices.Start(options, dataFolder, world.Log);
         services.Configure(world);
         world.LoadSceneImmediate(options.Scene);
-        using var bots = StartBots(options, dataFolder, scenes, templates, services, world.Log);
+        if (GameBots.Refusal(world, options.Bots) is { } refusal)
+        {
+            stderr.WriteLine($"Brindle: {refusal}");
+            return ExitUsage;
+        }
+        using var bots = StartBots(options, dataFolder, scenes, templates, services, world);
         using var botHost = new BotHost(dataFolder, scenes, templates, GameBots.CreateBrains(), services.Configure, world.Log, options.Bots + 1);
         world.Services.Set<IBotHost>(botHost);
         return options.Headless ? RunHeadless(world, options.Frames, cancel) : RunWindow(world, options, stderr, cancel);
@@ -156,14 +161,14 @@ public static class GameApp
     }
 
     private static BotRunner? StartBots(GameOptions options, string dataFolder, SceneRegistry scenes, TemplateRegistry templates,
-        GameServices services, WorldLog log)
+        GameServices services, World world)
     {
         if (options.Bots <= 0) return null;
         var brains = GameBots.CreateBrains();
         var clients = BotFactory.Create(options.Bots, options.Scene, dataFolder, scenes, templates, brains, services.Configure, Environment.TickCount);
         var runner = new BotRunner(clients);
-        runner.Start();
-        log.Info($"{options.Bots} bots started in {options.Scene}");
+        GameBots.StartBeside(world, runner);
+        world.Log.Info($"{options.Bots} bots made for {options.Scene}");
         return runner;
     }
 

@@ -17,10 +17,13 @@ public sealed class GameOptions
           --data DIR          keep preferences and screenshots in this folder
           --server HOST:PORT  use the room server there instead of the embedded one
           --backend URL       use the back-end there instead of the embedded one
+          --room-port N       the embedded room server's port (default 27960; 0: a free one)
+          --backend-port N    the embedded back-end's port (default 27961; 0: a free one)
           --bots N            add N bot players (headless clients in this process) to the game
           --phase-scale F     play every phase of a match F times as long (0.05 to 1; default 1)
           --stand-in-levels   matches visit stand-in levels that end by themselves (tests of the match's flow)
           --list-scenes       print the scene names and exit
+          --report-assemblies at exit, print the names of the assemblies the run loaded
           --help              print this text and exit
         """;
 
@@ -45,6 +48,15 @@ public sealed class GameOptions
 
     /// <summary>The back-end from --backend; null: the embedded one.</summary>
     public Uri? BackendUrl { get; private set; }
+
+    /// <summary>The embedded room server's loopback port; 0 picks a free one. Null: the default port.</summary>
+    public int? RoomPort { get; private set; }
+
+    /// <summary>The embedded back-end's loopback port; 0 picks a free one. Null: the default port.</summary>
+    public int? BackendPort { get; private set; }
+
+    /// <summary>At exit, print the names of the loaded assemblies (headless runs load no window library).</summary>
+    public bool ReportAssemblies { get; private set; }
 
     /// <summary>Bot players to run in this process.</summary>
     public int Bots { get; private set; }
@@ -83,6 +95,7 @@ public sealed class GameOptions
             {
                 case "--headless":
                 case "--list-scenes":
+                case "--report-assemblies":
                 case "--stand-in-levels":
                 case "--help":
                 case "-h":
@@ -93,6 +106,7 @@ public sealed class GameOptions
                     }
                     if (name == "--headless") options.Headless = true;
                     else if (name == "--list-scenes") options.ListScenes = true;
+                    else if (name == "--report-assemblies") options.ReportAssemblies = true;
                     else if (name == "--stand-in-levels") options.StandInLevels = true;
                     else options.ShowHelp = true;
                     break;
@@ -104,6 +118,8 @@ public sealed class GameOptions
                 case "--server":
                 case "--backend":
                 case "--bots":
+                case "--room-port":
+                case "--backend-port":
                 case "--phase-scale":
                     string? value = inline;
                     if (value is null)
@@ -128,6 +144,16 @@ public sealed class GameOptions
             }
         }
 
+        if (options.RoomPort is not null && options.ServerHost is not null)
+        {
+            error = "--room-port sets the embedded room server's port; it cannot be used with --server";
+            return false;
+        }
+        if (options.BackendPort is not null && options.BackendUrl is not null)
+        {
+            error = "--backend-port sets the embedded back-end's port; it cannot be used with --backend";
+            return false;
+        }
         if (options.ScreenshotFile is not null)
         {
             if (options.Headless)
@@ -187,6 +213,16 @@ public sealed class GameOptions
                     return false;
                 }
                 Bots = bots;
+                break;
+            case "--room-port":
+            case "--backend-port":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int own) || own > 65535)
+                {
+                    error = $"{name} takes a port from 0 to 65535 (0: a free one), not \"{value}\"";
+                    return false;
+                }
+                if (name == "--room-port") RoomPort = own;
+                else BackendPort = own;
                 break;
             case "--phase-scale":
                 if (!float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float scale) || scale is not (>= 0.05f and <= 1f))

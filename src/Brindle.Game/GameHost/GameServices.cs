@@ -15,8 +15,11 @@ namespace Brindle.Game.GameHost;
 
 /// <summary>
 /// The servers a game uses: the room server and the back-end, each either given on the command line or
-/// embedded in this process on loopback. A second game on the same machine finds the first one's
-/// embedded servers on their default ports and uses them. Dispose stops what this process started.
+/// embedded in this process on loopback, on the default ports or those of --room-port and --backend-port
+/// (0: a free port the system picks; the log line "Room server embedded on 127.0.0.1:PORT" and "Back-end
+/// embedded at URL" say which). A second game on the same machine finds the first one's embedded servers
+/// on the same ports and uses them. Dispose stops what this process started: the room server tells its
+/// clients, the back-end drains its requests and closes its database.
 /// </summary>
 public sealed class GameServices : IDisposable
 {
@@ -55,40 +58,43 @@ public sealed class GameServices : IDisposable
     /// <summary>Connects to or starts the servers the options name. Failures to start are logged; the game still runs.</summary>
     public static GameServices Start(GameOptions options, string dataFolder, WorldLog log)
     {
-        var services = new GameServices(options.ServerHost ?? "127.0.0.1", options.ServerPort ?? DefaultRoomServerPort,
-            options.BackendUrl ?? new Uri($"http://127.0.0.1:{DefaultBackendPort}/"));
-        if (options.ServerHost is null) services.StartRoomServer(log);
+        int roomPort = options.RoomPort ?? DefaultRoomServerPort;
+        int backendPort = options.BackendPort ?? DefaultBackendPort;
+        var services = new GameServices(options.ServerHost ?? "127.0.0.1", options.ServerPort ?? roomPort,
+            options.BackendUrl ?? new Uri($"http://127.0.0.1:{backendPort}/"));
+        if (options.ServerHost is null) services.StartRoomServer(roomPort, log);
         else log.Info($"Using the room server at {services.RoomServerHost}:{services.RoomServerPort}");
-        if (options.BackendUrl is null) services.StartBackend(dataFolder, log);
+        if (options.BackendUrl is null) services.StartBackend(backendPort, dataFolder, log);
         else log.Info($"Using the back-end at {services.BackendUrl}");
         return services;
     }
 
-    private void StartRoomServer(WorldLog log)
+    private void StartRoomServer(int port, WorldLog log)
     {
-        if (!UdpPortFree(DefaultRoomServerPort))
+        if (port != 0 && !UdpPortFree(port))
         {
-            log.Info($"Room server port {DefaultRoomServerPort} is taken; joining the room server there");
+            log.Info($"Room server port {port} is taken; joining the room server there");
             return;
         }
         try
         {
             // Holding stream entries up to 10 ms lets a room's body streams share datagrams (about a
             // seventh less traffic in a full room) for a delay well under one stream tick.
-            _roomServer = RealtimeServerHost.StartLoopback(DefaultRoomServerPort, new RoomServerOptions { StreamFlushIntervalSeconds = 0.01 });
+            _roomServer = RealtimeServerHost.StartLoopback(port, new RoomServerOptions { StreamFlushIntervalSeconds = 0.01 });
+            RoomServerPort = _roomServer.Port;
             log.Info($"Room server embedded on 127.0.0.1:{_roomServer.Port}");
         }
         catch (Exception ex) when (ex is SocketException or InvalidOperationException or IOException)
         {
-            log.Info($"Room server port {DefaultRoomServerPort} is taken; joining the room server there ({ex.Message})");
+            log.Info($"Room server port {port} is taken; joining the room server there ({ex.Message})");
         }
     }
 
-    private void StartBackend(string dataFolder, WorldLog log)
+    private void StartBackend(int port, string dataFolder, WorldLog log)
     {
-        if (!TcpPortFree(DefaultBackendPort))
+        if (port != 0 && !TcpPortFree(port))
         {
-            log.Info($"Back-end port {DefaultBackendPort} is taken; using the back-end at {BackendUrl}");
+            log.Info($"Back-end port {port} is taken; using the back-end at {BackendUrl}");
             return;
         }
         try
@@ -100,14 +106,14 @@ public sealed class GameServices : IDisposable
                 StorePublicKey = _keys.Store.PublicKeyBase64,
                 SignInPublicKey = _keys.SignIn.PublicKeyBase64,
             };
-            _backend = BackendHost.StartAsync(options, DefaultBackendPort).GetAwaiter().GetResult();
+            _backend = BackendHost.StartAsync(options, port).GetAwaiter().GetResult();
             BackendUrl = _backend.BaseUrl;
             log.Info($"Back-end embedded at {BackendUrl}");
         }
         catch (Exception ex) when (ex is IOException or SocketException or InvalidOperationException or AggregateException)
         {
             _backend = null;
-            log.Info($"Back-end port {DefaultBackendPort} is taken or the back-end could not start; using {BackendUrl} ({ex.Message})");
+            log.Info($"Back-end port {port} is taken or the back-end could not start; using {BackendUrl} ({ex.Message})");
         }
     }
 
@@ -158,15 +164,14 @@ public sealed class GameServices : IDisposable
         nimbic.BaseUrl = BackendUrl.ToString().TrimEnd('/');
     }
 
+    /// <summary>Stops both embedded servers side by side: the back-end drains while the room server says goodbye.</summary>
     public void Dispose()
     {
+        var backendStopped = _backend?.DisposeAsync().AsTask() ?? Task.CompletedTask;
+        _backend = null;
         _roomServer?.Dispose();
         _roomServer = null;
-        if (_backend is not null)
-        {
-            _backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            _backend = null;
-        }
+        backendStopped.GetAwaiter().GetResult();
         _keys?.Dispose();
         _keys = null;
     }

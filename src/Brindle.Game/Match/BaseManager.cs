@@ -19,6 +19,9 @@ public sealed class BaseManager : NetworkBehaviour
     /// <summary>The level manager's fixed view number (target of the chat call).</summary>
     public const int ViewId = 10;
 
+    /// <summary>The seats of the test room a level started without a connection creates.</summary>
+    public const int TestRoomMaxPlayers = 10;
+
     public GameConstants.GameMode GameMode = GameConstants.GameMode.MiniGame;
     public AllScensData? m_ScensDatap;
     public MatchState GameMatchState = MatchState.Starting;
@@ -29,6 +32,8 @@ public sealed class BaseManager : NetworkBehaviour
     public TimeManager? m_TimeManager;
     public PlayerMovementController? LocalPlayerInstance;
     public GameObject? ModeCameraAndUI_object;
+
+    private ErrorCode _lastJoinFailure;
 
     public static BaseManager? Instance => World.CurrentOrNull?.Services.Get<BaseManager>();
 
@@ -74,7 +79,7 @@ public sealed class BaseManager : NetworkBehaviour
             options[RoomProperty.AllLevelProperty] = levels;
             options[RoomProperty.CurrentLevel] = m_ScensDatap?.GetSnesIDByName(GameConstants.GetScenName()) ?? (byte)0;
         }
-        GameNetwork.CreateRoom(roomName, new RoomOptions { MaxPlayers = 10, IsVisible = false, CustomProperties = options });
+        GameNetwork.CreateRoom(roomName, new RoomOptions { MaxPlayers = TestRoomMaxPlayers, IsVisible = false, CustomProperties = options });
     }
 
     public void SpawnLocalPlayer()
@@ -154,6 +159,7 @@ public sealed class BaseManager : NetworkBehaviour
 
     public override void OnJoinRoomFailed(ErrorCode code, string message)
     {
+        _lastJoinFailure = code;
         World.Log.Info("OnJoinRoomFailed - " + message);
         if (autoConnect) CreateTestRoom();
     }
@@ -162,8 +168,13 @@ public sealed class BaseManager : NetworkBehaviour
     {
         World.Log.Info("OnCreateRoomFailed - " + message);
         // Several clients starting together all fail to join and all try to create the test room; the
-        // ones that lose that race join the winner's room instead of staying out of it.
-        if (autoConnect && code == ErrorCode.RoomNameTaken) Invoke(nameof(TryJoinToTestRoom), 0.25f);
+        // ones that lose that race join the winner's room instead of staying out of it. A room that was
+        // full when joined stays full to a retry: that client stays out, and says so once.
+        if (!autoConnect || code != ErrorCode.RoomNameTaken) return;
+        if (_lastJoinFailure == ErrorCode.RoomFull)
+            World.Log.Warning($"The test room \"{roomName}\" is full; not joining it");
+        else
+            Invoke(nameof(TryJoinToTestRoom), 0.25f);
     }
 
     public override void OnJoinedRoom() => SpawnLocalPlayer();

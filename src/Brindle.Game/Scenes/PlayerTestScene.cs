@@ -121,6 +121,19 @@ public static class PlayerTestScene
     {
         public bool FirstPerson;
         private bool _spawned;
+        private int _bodies;
+
+        /// <summary>
+        /// Says when a body's character model appears or goes (a body gets its model a moment after it starts), local
+        /// or another game's, so one can tell when everyone is there to be seen.
+        /// </summary>
+        public override void Update()
+        {
+            int bodies = World.FindObjectsOfType<Brindle.Game.Appearance.PlayerCustomization>().Count(c => c.Model is not null);
+            if (bodies == _bodies) return;
+            _bodies = bodies;
+            World.Log.Info($"PlayerTest: {bodies} bodies with their models");
+        }
 
         public override void Start()
         {

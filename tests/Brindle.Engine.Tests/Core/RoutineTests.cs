@@ -143,4 +143,171 @@ public sealed class RoutineTests : IDisposable
         w.RunFor(0.5f, 0.05f);
         Assert.Equal(n, b.Marks.Count);
     }
+    private sealed class Timeline : Behaviour
+    {
+        public List<string> Marks { get; } = new();
+        public bool Hold = true;
+        public bool MarkLate;
+
+        public void Mark(string what) => Marks.Add($"{what}@{World.Time.FrameCount}");
+
+        public override void LateUpdate()
+        {
+            if (MarkLate) Mark("late");
+        }
+
+        public IEnumerator Yielding(object? wait, string what)
+        {
+            yield return wait;
+            Mark(what);
+        }
+
+        public IEnumerator Twice(string what)
+        {
+            yield return null;
+            Mark(what);
+            yield return null;
+            Mark(what);
+        }
+
+        public IEnumerator Joining()
+        {
+            yield return StartCoroutine(Twice("child"));
+            Mark("joined");
+        }
+
+        public IEnumerator Forever(string what)
+        {
+            while (true)
+            {
+                Mark(what);
+                yield return null;
+            }
+        }
+
+        public IEnumerator Throwing()
+        {
+            yield return null;
+            throw new InvalidOperationException("boom");
+        }
+    }
+
+    private static Timeline MakeTimeline(World w)
+    {
+        Timeline t;
+        using (w.Enter()) t = new GameObject("t").AddComponent<Timeline>();
+        w.Step(0.02f);
+        return t;
+    }
+
+    [Fact]
+    public void Each_kind_of_wait_resumes_at_its_moment_of_the_frame_in_start_order()
+    {
+        var w = _worlds.Create();
+        var t = MakeTimeline(w);
+        t.MarkLate = true;
+        // Started between frames (frame 1 is next): one frame of 0.02 s runs one fixed step.
+        t.StartCoroutine(t.Yielding(new WaitForSeconds(0.05f), "seconds"));
+        t.StartCoroutine(t.Yielding(new WaitForEndOfFrame(), "end"));
+        t.StartCoroutine(t.Yielding(new WaitForFixedUpdate(), "fixed"));
+        t.StartCoroutine(t.Joining());
+        t.StartCoroutine(t.Yielding(new WaitWhile(() => t.Hold), "while"));
+        t.StartCoroutine(t.Twice("next"));
+        t.StartCoroutine(t.Yielding(new WaitUntil(() => !t.Hold), "until"));
+        w.Step(0.02f);
+        t.Hold = false;
+        for (int i = 0; i < 3; i++) w.Step(0.02f);
+        Assert.Equal(new[]
+        {
+            "fixed@1", "child@1", "next@1", "late@1", "end@1",
+            "child@2", "while@2", "next@2", "until@2", "late@2",
+            "seconds@3", "joined@3", "late@3",
+            "late@4",
+        }, t.Marks);
+        Assert.Equal(0, w.Routines.Count);
+    }
+
+    [Fact]
+    public void Stopping_from_another_routine_takes_effect_at_once_even_while_the_routines_grow()
+    {
+        var w = _worlds.Create();
+        var t = MakeTimeline(w);
+        Routine? victim = null;
+        var killer = t.StartCoroutine(KillThenSpawn());
+        victim = t.StartCoroutine(t.Forever("victim"));
+        w.Step();
+        w.Step();
+        // Only the mark of its start: the killer runs first in frame 1.
+        Assert.Equal(new[] { "victim@1" }, t.Marks);
+        Assert.False(victim.IsRunning);
+        Assert.False(killer.IsRunning);
+        Assert.Equal(200, w.Routines.Count);
+
+        IEnumerator KillThenSpawn()
+        {
+            yield return null;
+            // Enough new routines to outgrow the scheduler's storage while a frame runs.
+            for (int i = 0; i < 200; i++) t.StartCoroutine(Idle());
+            t.StopCoroutine(victim);
+        }
+
+        static IEnumerator Idle()
+        {
+            while (true) yield return null;
+        }
+    }
+
+    /// <summary>A hand-written routine whose first yield is <paramref name="first"/> and whose next Current throws.</summary>
+    private sealed class BadCurrent(object? first) : IEnumerator
+    {
+        private int _moves;
+
+        public object? Current => _moves == 1 ? first : throw new InvalidOperationException("bad current");
+
+        public bool MoveNext() => ++_moves > 0;
+
+        public void Reset() { }
+    }
+
+    [Theory]
+    [InlineData("body throws")]
+    [InlineData("current throws after a frame")]
+    [InlineData("current throws after a fixed step")]
+    [InlineData("current throws at the end of the frame")]
+    public void A_throwing_routine_is_logged_and_ended_and_the_others_go_on_in_the_same_frame(string how)
+    {
+        var w = _worlds.Create();
+        var t = MakeTimeline(w);
+        var bad = t.StartCoroutine(how switch
+        {
+            "body throws" => t.Throwing(),
+            "current throws after a frame" => new BadCurrent(null),
+            "current throws after a fixed step" => new BadCurrent(new WaitForFixedUpdate()),
+            _ => new BadCurrent(new WaitForEndOfFrame()),
+        });
+        t.StartCoroutine(t.Forever("after"));
+        w.Step(0.02f);
+        w.Step(0.02f);
+        Assert.False(bad.IsRunning);
+        Assert.True(w.Log.Contains("Exception in routine"));
+        // The first mark is the start, which runs to the first yield at once.
+        Assert.Equal(new[] { "after@1", "after@1", "after@2" }, t.Marks);
+    }
+
+    [Fact]
+    public void Routines_end_with_their_component_and_are_not_resumed_after_it_is_destroyed()
+    {
+        var w = _worlds.Create();
+        var t = MakeTimeline(w);
+        var r = t.StartCoroutine(t.Forever("tick"));
+        var waiter = t.StartCoroutine(t.Yielding(new WaitForSeconds(10f), "never"));
+        // Destroyed at the end of the frame: the routine still runs in it, then never again.
+        w.Destroy(t);
+        w.Step();
+        Assert.False(r.IsRunning);
+        Assert.False(waiter.IsRunning);
+        w.Step();
+        Assert.Equal(new[] { "tick@1", "tick@1" }, t.Marks);
+        Assert.Equal(0, w.Routines.Count);
+    }
 }

@@ -184,6 +184,43 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("destroy the ball", "exit:ball", "")]
+    [InlineData("destroy the ball's collider", "exit:ball", "exit:zone")]
+    [InlineData("disable the trigger", "exit:ball", "exit:zone")]
+    [InlineData("deactivate the trigger", "", "exit:zone")]
+    [InlineData("make the trigger solid", "exit:ball", "exit:zone")]
+    [InlineData("ignore the pair", "exit:ball", "exit:zone")]
+    public void However_a_pair_ends_inside_a_trigger_its_exit_is_reported_once_to_what_is_left_of_both_sides(string how, string zoneSees, string ballSees)
+    {
+        var w = _worlds.Create();
+        ContactLog zone, ball;
+        using (w.Enter())
+        {
+            zone = Box("zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true).AddComponent<ContactLog>();
+            ball = Ball("ball", Vector3.Zero, kinematic: true).AddComponent<ContactLog>();
+        }
+        Steps(w, 100); // the resting body sleeps inside
+        var zoneCollider = zone.GetComponent<Collider>()!;
+        var ballCollider = ball.GetComponent<Collider>()!;
+        switch (how)
+        {
+            case "destroy the ball": w.Destroy(ball.GameObject); break;
+            case "destroy the ball's collider": w.Destroy(ballCollider); break;
+            case "disable the trigger": zoneCollider.Enabled = false; break;
+            case "deactivate the trigger": zone.GameObject.SetActive(false); break;
+            case "make the trigger solid": zoneCollider.IsTrigger = false; break;
+            default: PhysicsSystem.Of(w).IgnoreCollision(zoneCollider, ballCollider); break;
+        }
+        zone.Events.Clear();
+        ball.Events.Clear();
+        Steps(w, 5);
+        // A destroy waits for the end of the frame, so its frame's step may still report a stay first.
+        static string Ends(List<string> events) => string.Join(",", events.SkipWhile(e => e.StartsWith("stay:", StringComparison.Ordinal)));
+        Assert.Equal(zoneSees, Ends(zone.Events));
+        Assert.Equal(ballSees, Ends(ball.Events));
+    }
+
+    [Theory]
     [InlineData("pair")]
     [InlineData("layers")]
     public void Ignored_collisions_pass_through_and_do_not_trigger_while_others_still_collide(string how)

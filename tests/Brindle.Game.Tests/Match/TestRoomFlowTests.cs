@@ -62,6 +62,24 @@ public sealed class TestRoomFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_client_that_finds_the_test_room_full_stays_out_and_says_so_once()
+    {
+        const string scene = "Level_2_Game_RedLight";
+        var seated = Enumerable.Range(0, BaseManager.TestRoomMaxPlayers).Select(_ => _rig.Net.AddWorld()).ToList();
+        foreach (var w in seated) w.LoadScene(scene);
+        _rig.Net.RunUntil(() => seated.All(w => NetRig.Session(w).InRoom), 10f);
+        var late = _rig.Net.AddWorld();
+        late.LoadScene(scene);
+        _rig.Net.RunUntil(() => late.Log.Contains("is full"), 5f);
+        _rig.Net.Run(2f);
+
+        Assert.False(NetRig.Session(late).InRoom);
+        Assert.Equal(1, late.Log.Entries.Count(e => e.Text.StartsWith("OnJoinRoomFailed - ", StringComparison.Ordinal)));
+        Assert.Equal(1, late.Log.Entries.Count(e => e.Text == "The test room \"testRoom\" is full; not joining it"));
+        using (seated[0].Enter()) Assert.Equal(BaseManager.TestRoomMaxPlayers, GameNetwork.CurrentRoom!.PlayerCount);
+    }
+
+    [Fact]
     public void Team_spawns_give_each_player_its_place_and_extra_players_the_last_point()
     {
         _rig.JoinRoom(5);
