@@ -21,14 +21,14 @@ public sealed class LevelWindowTests(ITestOutputHelper output) : IDisposable
     /// <summary>The player's body: the blue shirt of the skin a level's test room gives it.</summary>
     private static bool BlueShirt(byte r, byte g, byte b) => b > 160 && b - g > 90 && r < 100;
 
-    /// <summary>Per level: two of its own colours, each with the least share of the picture it must cover.</summary>
-    public static TheoryData<string, string, string> Levels => new()
+    /// <summary>Per level: two of its own colours, and the line the game logs once play is on and the picture worth taking.</summary>
+    public static TheoryData<string, string, string, string> Levels => new()
     {
-        { "Level_5_Glass_Room", "sunset sky", "glass" },
-        { "Level_8_RememberFigure", "polar sea", "ice floes" },
-        { "Level_9_RememberFigure_Destroyable", "lava", "basalt slabs" },
-        { "Level_11_RotatePlatform", "lagoon", "striped carousel" },
-        { "Level_10_ScanArea", "night plaza", "neon" },
+        { "Level_5_Glass_Room", "sunset sky", "glass", "] Glass bridge dealt" },
+        { "Level_8_RememberFigure", "polar sea", "ice floes", "] Figure " },
+        { "Level_9_RememberFigure_Destroyable", "lava", "basalt slabs", "] GameMatchStateKey Playing" },
+        { "Level_11_RotatePlatform", "lagoon", "striped carousel", "] GameMatchStateKey Playing" },
+        { "Level_10_ScanArea", "night plaza", "neon", "] Green Light " },
     };
 
     private static readonly Dictionary<string, (Func<byte, byte, byte, bool> Match, double Share)> Colours = new()
@@ -45,32 +45,28 @@ public sealed class LevelWindowTests(ITestOutputHelper output) : IDisposable
         ["neon"] = ((r, g, b) => (r > 200 && g < 120 && b > 140) || (r < 120 && g > 180 && b > 200), 0.001),
     };
 
-    [WindowTheory]
+    [WindowTheory(PressesKeys = true)]
     [MemberData(nameof(Levels))]
-    public void The_level_shows_its_own_colours_and_the_players_body_early_in_play_with_bots(string scene, string first, string second)
+    public void The_level_shows_its_own_colours_and_the_players_body_in_play_with_bots(string scene, string first, string second, string inPlay)
     {
         using var display = VirtualDisplay.Open();
-        using var servers = new LocalServers();
-        var misses = new List<string>();
-        // Frames early in play (after the 5 s count-in), at a few points, until one shows the level in play.
-        foreach (int frame in new[] { 330, 420, 260, 520 })
-        {
-            var log = Path.Combine(_folder, scene + "-" + frame + ".log");
-            var image = Screenshots.Take(output, display, _folder, scene, frame, [.. servers.GameArgs, "--bots", "4", "--log", log]);
-            var lines = File.ReadAllLines(log);
-            bool playing = lines.Any(l => l.Contains("GameMatchStateKey Playing", StringComparison.Ordinal));
-            bool playerOut = lines.Any(l => l.Contains(" was eliminated in ", StringComparison.Ordinal) && !l.Contains("] Bot ", StringComparison.Ordinal));
-            var (distinct, largest) = image.ColourSpread();
-            int pixels = image.Width * image.Height;
-            double Share(string colour) => image.Count(Colours[colour].Match) / (double)pixels;
-            int body = image.Count(BlueShirt);
-            string seen = $"frame {frame}: playing {playing}, player out {playerOut}, {distinct} colours (largest {largest:P0}), "
-                + $"{first} {Share(first):P2}, {second} {Share(second):P2}, body {body} px";
-            output.WriteLine(seen);
-            bool shows = distinct >= 32 && largest < 0.6 && Share(first) >= Colours[first].Share && Share(second) >= Colours[second].Share && body > 600;
-            if (playing && !playerOut && shows) return;
-            misses.Add(seen);
-        }
-        Assert.Fail($"no screenshot of {scene} showed it in play with its colours and the player's body:\n" + string.Join("\n", misses));
+        using var game = new RunningGame(["--scene", scene, "--bots", "4", "--data", Path.Combine(_folder, "data")], display.Name, _folder);
+        game.WaitForLine("Window opened", "the window");
+        game.WaitForLine("4 bots joining", "the player's seat and the bots' start");
+        var (played, _) = game.WaitForLine(l => l.Contains(inPlay, StringComparison.Ordinal), 0, "play");
+        var (path, saved) = game.Screenshot(display.Name);
+        // The player, whom nobody steers, is still in the level when the picture is taken.
+        Assert.DoesNotContain(game.Lines.Take(saved), l => l.Contains(" was eliminated in ", StringComparison.Ordinal) && !l.Contains("] Bot ", StringComparison.Ordinal));
+        var image = Screenshots.Finish(output, game, path);
+
+        var (distinct, largest) = image.ColourSpread();
+        double pixels = image.Width * image.Height;
+        double Share(string colour) => image.Count(Colours[colour].Match) / pixels;
+        int body = image.Count(BlueShirt);
+        output.WriteLine($"{scene} after line {played}: {distinct} colours (largest {largest:P0}), {first} {Share(first):P2}, {second} {Share(second):P2}, body {body} px");
+        Assert.True(distinct >= 32 && largest < 0.6, "the level is not drawn");
+        Assert.True(Share(first) >= Colours[first].Share, $"too little {first}");
+        Assert.True(Share(second) >= Colours[second].Share, $"too little {second}");
+        Assert.True(body > 600, "the player's body is not in view");
     }
 }

@@ -62,8 +62,16 @@ public class ModeBase : NetworkBehaviour, IGameMode, INetworkObservable
     /// <summary>Lets the local body move (movement and animation on, physics body dynamic); false without a local body.</summary>
     protected static bool TryActivateLocalBody() => SetLocalBodyActive(true);
 
-    /// <summary>Holds the local body where it stands (movement and animation off, physics body kinematic); false without a local body.</summary>
-    protected static bool TryFreezeLocalBody() => SetLocalBodyActive(false);
+    /// <summary>
+    /// Holds the local body where it stands (movement and animation off, physics body kinematic) with the player's
+    /// camera on it, as a moving body would have; false without a local body.
+    /// </summary>
+    protected static bool TryFreezeLocalBody()
+    {
+        if (!SetLocalBodyActive(false)) return false;
+        Brindle.Game.Player.PlayerSetup.Instance!.m_PlayerMovementController?.SetCameraController();
+        return true;
+    }
 
     /// <summary>
     /// For modes that keep the players frozen during the count-in: the first frame in Playing with a local body

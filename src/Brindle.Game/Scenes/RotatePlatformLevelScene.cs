@@ -13,8 +13,9 @@ namespace Brindle.Game.Scenes;
 /// <summary>
 /// Rotating platforms, "Level_11_RotatePlatform": a striped carousel over a tropical lagoon, turning clockwise,
 /// and above it a sweeper, a hub with two swept-back arms, turning the other way. Both speed up as play goes
-/// on. The players jump the arms as they come; an arm that catches a player shoves it outwards, off the edge
-/// and into the lagoon. Centred on the origin, the carousel's top at y = 0. Lengths in metres.
+/// on. The players start on the carousel's south half, facing its middle, and jump the arms as they come; an
+/// arm that catches a player shoves it outwards, off the edge and into the lagoon. Centred on the origin, the
+/// carousel's top at y = 0. Lengths in metres.
 /// </summary>
 public static class RotatePlatformLevelScene
 {
@@ -82,8 +83,8 @@ public static class RotatePlatformLevelScene
             ];
             m.worldTextTimer =
             [
-                LevelProps.TimerBoard(world, "TimerBoard", new Vector3(-10f, 6f, 12f), -30f, new Color(0.1f, 0.2f, 0.3f), new Color(1f, 0.9f, 0.3f), 9f),
-                LevelProps.TimerBoard(world, "TimerBoard2", new Vector3(10f, 6f, 12f), 30f, new Color(0.1f, 0.2f, 0.3f), new Color(1f, 0.9f, 0.3f), 9f),
+                LevelProps.TimerBoard(world, "TimerBoard", new Vector3(-7f, 5f, Radius + 7f), 0f, new Color(0.1f, 0.2f, 0.3f), new Color(1f, 0.9f, 0.3f), 8f),
+                LevelProps.TimerBoard(world, "TimerBoard2", new Vector3(7f, 5f, Radius + 7f), 0f, new Color(0.1f, 0.2f, 0.3f), new Color(1f, 0.9f, 0.3f), 8f),
             ];
         });
         var canvas = LevelProps.ScreenCanvas(world, "RotateCanvas");
@@ -91,7 +92,7 @@ public static class RotatePlatformLevelScene
 
         LevelKit.KillVolume(world, new Vector3(0f, -5f, 0f), new Vector3(200f, 4f, 200f));
         var managers = LevelKit.Managers(world, MatchScenes.TimerLevelOf(SceneName), mode,
-            RoundTimes.Level(timings, timings.PlayOf(SceneName, PlaySeconds)), SpawnLayout.Circle(new Vector3(0f, 0.1f, 0f), 5.5f));
+            RoundTimes.Level(timings, timings.PlayOf(SceneName, PlaySeconds)), SpawnLayout.Rows(new Vector3(0f, 0.1f, -6.5f), spacing: 2f, rowSpacing: 2.5f));
         // The players stand frozen through the count-in; the mode lets them go when play begins.
         managers.ModeManager.isCanMoveOnStart = false;
         managers.Spawns.isCustomSpawn = true;
@@ -127,6 +128,8 @@ public static class RotatePlatformLevelScene
     private static Rigidbody Sweeper(World world)
     {
         var root = new GameObject(world, SweeperName);
+        // The arms start across the carousel from west to east, clear of the players standing on its south half.
+        root.Transform.Rotation = Rotations.Euler(0f, -ArmSweep, 0f);
         var body = root.AddComponent<Rigidbody>(r => r.IsKinematic = true);
         var yellow = new Color(1f, 0.82f, 0.15f);
         var hub = root.CreateChild("Hub", new Vector3(0f, 1.3f, 0f));
