@@ -8,11 +8,7 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     private bool _pressesKeys;
 
-    public WindowFactAttribute()
-    {
-        var reason = VirtualDisplay.UnavailableReason();
-        if (reason is not null) Skip = reason;
-    }
+    public WindowFactAttribute() => Skip = WindowSkip.Reason(false);
 
     /// <summary>The test types on the display through XTEST.</summary>
     public bool PressesKeys
@@ -21,7 +17,7 @@ public sealed class WindowFactAttribute : FactAttribute
         set
         {
             _pressesKeys = value;
-            if (value && Skip is null && FakeKeyboard.UnavailableReason() is { } reason) Skip = $"cannot press keys on the display: {reason}";
+            Skip = WindowSkip.Reason(value);
         }
     }
 }

@@ -1,18 +1,14 @@
 namespace Brindle.EndToEnd.Tests;
 
 /// <summary>
-/// A theory that needs a window: skipped, with the reason, where there is neither a display nor Xvfb (or, with
-/// <see cref="PressesKeys"/>, no way to press keys on the display).
+/// A theory that needs a window: skipped, with the reason, where there is neither a display nor Xvfb
+/// (or, with <see cref="PressesKeys"/>, no way to press keys on the display).
 /// </summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     private bool _pressesKeys;
 
-    public WindowTheoryAttribute()
-    {
-        var reason = VirtualDisplay.UnavailableReason();
-        if (reason is not null) Skip = reason;
-    }
+    public WindowTheoryAttribute() => Skip = WindowSkip.Reason(false);
 
     /// <summary>The test types on the display through XTEST.</summary>
     public bool PressesKeys
@@ -21,7 +17,7 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
         set
         {
             _pressesKeys = value;
-            if (value && Skip is null && FakeKeyboard.UnavailableReason() is { } reason) Skip = $"cannot press keys on the display: {reason}";
+            Skip = WindowSkip.Reason(value);
         }
     }
 }

@@ -43,6 +43,25 @@ public static class LevelProps
         });
     }
 
+    /// <summary>
+    /// Two timer boards, at <paramref name="first"/> and <paramref name="second"/> (see <see cref="TimerBoard"/>); the
+    /// second mirrors what the level writes on the first, which is returned.
+    /// </summary>
+    public static Text MirroredTimerBoards(World world, Vector3 first, Vector3 second, Color panel, Color firstText, Color secondText)
+    {
+        var main = TimerBoard(world, "TimerBoard", first, 0f, panel, firstText);
+        var mirror = TimerBoard(world, "TimerBoard2", second, 0f, panel, secondText);
+        main.GameObject.AddComponent<TextMirror>(m => m.Target = mirror);
+        return main;
+    }
+
+    /// <summary>A red-light level's screen signs on the canvas "<paramref name="canvasName"/>": the label of the light and the warning icon.</summary>
+    public static (Text Light, Image Warning) LightSigns(World world, string canvasName)
+    {
+        var canvas = ScreenCanvas(world, canvasName);
+        return (ScreenLabel(canvas, "TextLight", 0.85f, 44f), ScreenIcon(canvas, "IconWarn", 0.75f, 56f, ImageShape.Warning, new Color(1f, 1f, 1f, 0.6f)));
+    }
+
     /// <summary>The level's screen canvas "<paramref name="name"/>" above the player's interface.</summary>
     public static GameObject ScreenCanvas(World world, string name)
     {

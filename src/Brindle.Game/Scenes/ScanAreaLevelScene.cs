@@ -83,13 +83,9 @@ public static class ScanAreaLevelScene
         });
         var scan = ScanArea(world);
         var head = Sentinel(world);
-        var canvas = LevelProps.ScreenCanvas(world, "ScanAreaCanvas");
-        var textLight = LevelProps.ScreenLabel(canvas, "TextLight", 0.85f, 44f);
-        var icon = LevelProps.ScreenIcon(canvas, "IconWarn", 0.75f, 56f, ImageShape.Warning, new Color(1f, 1f, 1f, 0.6f));
-        var boardColor = new Color(0.05f, 0.04f, 0.1f);
-        var board = LevelProps.TimerBoard(world, "TimerBoard", new Vector3(-FieldWidth / 2f + 2f, 5f, ScanEndZ), 0f, boardColor, Magenta);
-        var mirror = LevelProps.TimerBoard(world, "TimerBoard2", new Vector3(FieldWidth / 2f - 2f, 5f, ScanEndZ), 0f, boardColor, Cyan);
-        board.GameObject.AddComponent<TextMirror>(m => m.Target = mirror);
+        var (textLight, icon) = LevelProps.LightSigns(world, "ScanAreaCanvas");
+        var board = LevelProps.MirroredTimerBoards(world, new Vector3(-FieldWidth / 2f + 2f, 5f, ScanEndZ), new Vector3(FieldWidth / 2f - 2f, 5f, ScanEndZ),
+            new Color(0.05f, 0.04f, 0.1f), Magenta, Cyan);
         var mode = modeObject.AddComponent<Mode_RedLight>(m =>
         {
             m.mainProgression = HoldCurve();
