@@ -162,19 +162,20 @@ public static class ScanAreaLevelScene
     /// <summary>The sentinel on its tower; returns the head pivot that turns (local Z up: 0 faces away, 180 faces the field).</summary>
     private static Transform Sentinel(World world)
     {
-        var at = new Vector3(0f, 0f, FinishEndZ + 5f);
-        LevelKit.Block(world, "Tower", at + new Vector3(0f, 4f, 0f), new Vector3(3f, 8f, 3f), new Color(0.2f, 0.18f, 0.3f));
-        LevelProps.Glow(world, "TowerBand", Mesh.Box, at + new Vector3(0f, 7.6f, 0f), new Vector3(3.1f, 0.3f, 3.1f), Magenta, Magenta);
+        var at = new Vector3(0f, 0f, FinishEndZ + 6f);
+        LevelKit.Block(world, "Tower", at + new Vector3(0f, 6f, 0f), new Vector3(4f, 12f, 4f), new Color(0.2f, 0.18f, 0.3f));
+        LevelProps.Glow(world, "TowerBand", Mesh.Box, at + new Vector3(0f, 11.5f, 0f), new Vector3(4.1f, 0.4f, 4.1f), Magenta, Magenta);
+        LevelProps.Glow(world, "TowerBandLow", Mesh.Box, at + new Vector3(0f, 4f, 0f), new Vector3(4.1f, 0.3f, 4.1f), Cyan, Cyan);
         var mount = new GameObject(world, "SentinelMount");
-        mount.Transform.Position = at + new Vector3(0f, 9.6f, 0f);
+        mount.Transform.Position = at + new Vector3(0f, 14.6f, 0f);
         mount.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
         var head = mount.CreateChild("SentinelHead", Vector3.Zero);
         // The mount maps the head's local -Y to world +Z: at 0 the visor looks away from the field.
-        LevelKit.Shape(head, "Skull", Mesh.Box, Vector3.Zero, new Vector3(2.6f, 2.2f, 2.2f), new Color(0.75f, 0.78f, 0.85f));
-        var visor = LevelProps.Glow(world, "Visor", Mesh.Box, Vector3.Zero, new Vector3(2.2f, 0.2f, 0.7f), new Color(1f, 0.1f, 0.15f), new Color(1f, 0.1f, 0.1f));
+        LevelKit.Shape(head, "Skull", Mesh.Box, Vector3.Zero, new Vector3(5f, 4.4f, 4.4f), new Color(0.75f, 0.78f, 0.85f));
+        var visor = LevelProps.Glow(world, "Visor", Mesh.Box, Vector3.Zero, new Vector3(4.2f, 0.3f, 1.3f), new Color(1f, 0.1f, 0.15f), new Color(1f, 0.1f, 0.1f));
         visor.Transform.SetParent(head.Transform, false);
-        visor.Transform.LocalPosition = new Vector3(0f, -1.12f, 0.25f);
-        LevelKit.Shape(head, "Antenna", Mesh.Cylinder, new Vector3(0f, 0f, 1.5f), new Vector3(0.12f, 0.5f, 0.12f), new Color(0.3f, 0.3f, 0.35f), Rotations.Euler(90f, 0f, 0f));
+        visor.Transform.LocalPosition = new Vector3(0f, -2.22f, 0.5f);
+        LevelKit.Shape(head, "Antenna", Mesh.Cylinder, new Vector3(0f, 0f, 3f), new Vector3(0.2f, 0.8f, 0.2f), new Color(0.3f, 0.3f, 0.35f), Rotations.Euler(90f, 0f, 0f));
         return head.Transform;
     }
 
