@@ -18,6 +18,8 @@ public static class BackendRoutes
     public const string ValidateAppleReceipt = "/api/receipts/apple";
     public const string UnlockContainer = "/api/inventory/unlock-container";
     public const string Session = "/api/session";
+    public const string OutfitProof = "/api/outfit/proof";
+    public const string OutfitKey = "/api/outfit/key";
 
     /// <summary>The request header that carries the session ticket, as "Bearer" + ticket.</summary>
     public const string AuthorizationHeader = "Authorization";

@@ -55,3 +55,13 @@ internal sealed class OwnAccountRow
     public long Cr { get; set; }
     public long Exp { get; set; }
 }
+
+internal sealed class LedgerRow
+{
+    public string Code { get; set; } = "";
+    public long Delta { get; set; }
+    public long BalanceAfter { get; set; }
+    public string Reason { get; set; } = "";
+    public string? Reference { get; set; }
+    public long CreatedAt { get; set; }
+}

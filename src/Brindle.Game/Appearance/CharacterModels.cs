@@ -5,6 +5,7 @@ using Brindle.Engine.Core;
 using Brindle.Engine.Mathematics;
 using Brindle.Engine.Physics;
 using Brindle.Engine.Rendering;
+using Brindle.Game.Match;
 using Brindle.Game.Player;
 
 namespace Brindle.Game.Appearance;
@@ -44,31 +45,37 @@ public static class CharacterModels
 
     public static void AddSnowball(GameObject go) => Part(go, "Ball", Mesh.Sphere, Vector3.Zero, new Vector3(0.2f), new Material(new Color(0.95f, 0.97f, 1f), "Snow"));
 
-    /// <summary>Builds one model (skin numbers 1 to 8 cycle through the schemes).</summary>
-    public static GameObject Build(World world, byte skin, AnimatorController controller)
+    /// <summary>Builds one model (skin numbers 1 to 8 cycle through the schemes) of the man's or the woman's body.</summary>
+    public static GameObject Build(World world, byte skin, AnimatorController controller, GameConstants.Gender gender = GameConstants.Gender.Man)
     {
+        bool woman = gender == GameConstants.Gender.Woman;
         var s = Schemes[(Math.Max(1, (int)skin) - 1) % Schemes.Length];
         var body = new Material(s.Body, "Body" + skin);
         var legsMat = new Material(s.Legs, "Legs" + skin);
         var skinMat = new Material(s.Skin, "Skin" + skin);
         var numberMat = new Material(s.Number, "Number" + skin);
 
-        var root = new GameObject(world, "Model_" + skin);
+        var root = new GameObject(world, (woman ? "Model_W" : "Model_") + skin);
         var hips = root.CreateChild("Hips", new Vector3(0f, 0.92f, 0f));
         var spine = hips.CreateChild("Spine", new Vector3(0f, 0.04f, 0f));
-        Part(spine, "Torso", Mesh.Box, new Vector3(0f, 0.3f, 0f), new Vector3(0.46f, 0.58f, 0.26f), body);
+        Part(spine, "Torso", Mesh.Box, new Vector3(0f, 0.3f, 0f), woman ? new Vector3(0.40f, 0.56f, 0.24f) : new Vector3(0.46f, 0.58f, 0.26f), body);
+        if (woman) Part(hips, "Skirt", Mesh.Cylinder, new Vector3(0f, -0.04f, 0f), new Vector3(0.48f, 0.13f, 0.36f), legsMat);
         if (skin % 2 == 0) Part(spine, "Belt", Mesh.Box, new Vector3(0f, 0.04f, 0f), new Vector3(0.48f, 0.08f, 0.28f), legsMat);
         Digits(spine, skin, new Vector3(0f, 0.34f, -0.135f), true, numberMat);
         Digits(spine, skin, new Vector3(0.12f, 0.46f, 0.135f), false, numberMat, 0.45f);
         var chest = spine.CreateChild("Chest", new Vector3(0f, 0.45f, 0.14f));
         var head = spine.CreateChild("Head", new Vector3(0f, 0.62f, 0f));
         Part(head, "Skull", Mesh.Sphere, new Vector3(0f, 0.14f, 0f), new Vector3(0.3f, 0.32f, 0.3f), skinMat);
-        Part(head, "Hair", skin % 3 == 0 ? Mesh.Box : Mesh.Sphere, new Vector3(0f, 0.25f, -0.02f), new Vector3(0.31f, 0.14f, 0.3f), legsMat);
+        var hairSlot = Slot(head, "HairSlot", WearableShapes.DefaultHair(woman), legsMat);
         Part(head, "EyeL", Mesh.Sphere, new Vector3(-0.06f, 0.16f, 0.14f), new Vector3(0.05f), numberMat);
         Part(head, "EyeR", Mesh.Sphere, new Vector3(0.06f, 0.16f, 0.14f), new Vector3(0.05f), numberMat);
         var fps = head.CreateChild("CameraFPS", new Vector3(0f, 0.16f, 0.22f));
-        Arm(spine, "ArmL", -0.3f, body, skinMat, out _);
-        var rightHand = Arm(spine, "ArmR", 0.3f, body, skinMat, out var handR);
+        var maskSlot = Slot(head, "MaskSlot", null, numberMat);
+        var beardSlot = Slot(head, "BeardSlot", null, numberMat);
+        var backPackSlot = Slot(spine, "BackPackSlot", null, numberMat);
+        float shoulder = woman ? 0.27f : 0.3f;
+        Arm(spine, "ArmL", -shoulder, body, skinMat, out _);
+        var rightHand = Arm(spine, "ArmR", shoulder, body, skinMat, out var handR);
         Leg(hips, "LegL", -0.12f, legsMat, body);
         Leg(hips, "LegR", 0.12f, legsMat, body);
 
@@ -81,6 +88,22 @@ public static class CharacterModels
         root.AddComponent<c_AnimatorSync>();
         root.AddComponent<PlayerAnimationEvent>();
         root.AddComponent<RootMotionController>();
+        root.AddComponent<WearableSlots>(w =>
+        {
+            w.gender = gender;
+            w.m_HairMeshRenderer = hairSlot;
+            w.m_MaskMeshRenderer = maskSlot;
+            w.m_BeardMeshRenderer = beardSlot;
+            w.m_BackPackMeshRenderer = backPackSlot;
+        });
+        root.AddComponent<CharacterCustomizer>(c =>
+        {
+            c.gender = woman ? CharacterGender.female : CharacterGender.male;
+            c.parts[(int)ClothesType.Hair] = hairSlot.GameObject;
+            c.parts[(int)ClothesType.MiddleHead] = maskSlot.GameObject;
+            c.parts[(int)ClothesType.LowerHead] = beardSlot.GameObject;
+            c.parts[(int)ClothesType.BackPack] = backPackSlot.GameObject;
+        });
         root.AddComponent<SkinData>(d =>
         {
             d.numberSkinID = skin;
@@ -94,6 +117,16 @@ public static class CharacterModels
             d.CameraDistance = 2.5f + 0.1f * (skin % 3);
         });
         return root;
+    }
+
+    /// <summary>A wearable slot at its bone's origin; without a mesh it starts hidden.</summary>
+    private static MeshRenderer Slot(GameObject bone, string name, Mesh? mesh, Material material)
+    {
+        var go = bone.CreateChild(name);
+        var renderer = go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.SharedMaterial = material; });
+        go.AddComponent<SkinPart>();
+        if (mesh is null) go.SetActive(false);
+        return renderer;
     }
 
     private static GameObject Arm(GameObject spine, string name, float x, Material sleeve, Material skin, out GameObject hand)
@@ -282,6 +315,7 @@ public static class CharacterModels
             {
                 byte skin = i;
                 Skins.SkinsDataALl.Add((skin, new Template("Model_" + skin, w => Build(w, skin, controller))));
+                Skins.WomanSkins.Add((skin, new Template("Model_W" + skin, w => Build(w, skin, controller, GameConstants.Gender.Woman))));
             }
         }
 

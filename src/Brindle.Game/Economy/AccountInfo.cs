@@ -226,9 +226,11 @@ public sealed partial class AccountInfo : Behaviour
             World.Log.Info("New Version available");
             MainMenuUI.Instance?.NewVerisionPanel?.SetActive(true);
         }
+        if (IsConnected) BackendDataBase.Of(World).LoadInventory();
         if (info.UserData is { } data && data.TryGetValue("WeekDaily", out var week)) World.Log.Info("WeekDaily " + week.Value);
         else SetUserDataWeekReward(0);
         foreach (var item in info.UserInventory ?? []) World.LocalPreferences.SetBool(item.ItemId, true);
+        PlayerWardrobe.Of(World).CorrectFromInventory(info.UserInventory);
     }
 
     /// <summary>

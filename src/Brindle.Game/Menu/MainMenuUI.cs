@@ -9,13 +9,13 @@ using Brindle.Game.Match.Network;
 namespace Brindle.Game.Menu;
 
 /// <summary>
-/// The menu's window switcher: one window at a time by number (1 menu, 2 lobby, 6 connecting, 13 account) with
+/// The menu's window switcher: one window at a time by number (1 menu, 2 lobby, 6 connecting, 7 shop, 13 account) with
 /// its banner position, the version and account labels, the name panel and field with the name rules, the
 /// new-version panel, the sign-in buttons and the notice bar. One per menu scene (<see cref="Instance"/>).
 /// </summary>
 public sealed class MainMenuUI : Behaviour
 {
-    public const int MenuWindowId = 1, LobbyWindowId = 2, ConnectingWindowId = 6, AccountWindow = 13;
+    public const int MenuWindowId = 1, LobbyWindowId = 2, ConnectingWindowId = 6, ShopWindowId = 7, AccountWindow = 13;
 
     /// <summary>Longest nickname a room accepts as typed; longer ones are replaced on joining.</summary>
     public const int MaxNameLength = 30;
@@ -49,6 +49,9 @@ public sealed class MainMenuUI : Behaviour
     public Text? text_Notice;
     public Text? text_Balance;
     public GameObject? SettingsPanel;
+
+    /// <summary>Window 7, the shop.</summary>
+    public GameObject? ShopWindow;
 
     /// <summary>The window shown now (0 while none is).</summary>
     public int CurrentWindow { get; private set; }
@@ -112,13 +115,14 @@ public sealed class MainMenuUI : Behaviour
         World.Log.Info("Menu shown");
     }
 
-    /// <summary>Shows window <paramref name="id"/> alone; numbers other than 1, 2, 6 and 13 leave every window hidden.</summary>
+    /// <summary>Shows window <paramref name="id"/> alone; numbers other than 1, 2, 6, 7 (the shop) and 13 leave every window hidden.</summary>
     public void ChangeWindow(int id)
     {
         ConnectToAccountPanel?.SetActive(false);
         LobbyWindow?.SetActive(false);
         ConnectingWindow?.SetActive(false);
         MenuWindow?.SetActive(false);
+        ShopWindow?.SetActive(false);
         CurrentWindow = 0;
         switch (id)
         {
@@ -135,6 +139,10 @@ public sealed class MainMenuUI : Behaviour
                 break;
             case AccountWindow:
                 ConnectToAccountPanel?.SetActive(true);
+                break;
+            case ShopWindowId:
+                ShopWindow?.SetActive(true);
+                gx_Shop.Instance?.OpenTab(gx_Shop.Instance.m_CurrentCatalogBuy);
                 break;
             default:
                 return;

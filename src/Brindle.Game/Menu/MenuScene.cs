@@ -31,8 +31,9 @@ public static partial class MenuScene
         ArgumentNullException.ThrowIfNull(world);
         // Back in the menu the player has no match, so the bots it ran for its last room go.
         world.Services.Get<Bots.IBotHost>()?.RemoveAll();
-        BuildStage(world, out var turntable);
+        BuildStage(world, out var turntable, out var man, out var woman);
         AccountInfo.Of(world);
+        PlayerWardrobe.Of(world);
         new GameObject(world, "NimbicCoreAccountInfo").AddComponent<NimbicCoreAccountInfo>();
         GraphicsQuality.Of(world);
 
@@ -71,13 +72,14 @@ public static partial class MenuScene
         ui.ConnectToAccountPanel = MessageWindow(main, "AccountWindow", "Signing in to your account…", "Skip", () => ui.ChangeWindow(MainMenuUI.MenuWindowId));
         ui.NewVerisionPanel = NewVersionPanel(main, ui);
         ui.SettingsPanel = SettingsPanel(main, ui);
+        ShopScreen.Build(main, ui, man, woman);
         ui.PanelWithNickName = NamePanel(root, ui);
         ui.Splash = Splash(root);
         Notice(root, ui);
         ui.ChangeWindow(MainMenuUI.MenuWindowId);
     }
 
-    private static void BuildStage(World world, out Transform turntable)
+    private static void BuildStage(World world, out Transform turntable, out PlayerSkinMainMenu man, out PlayerSkinMainMenu woman)
     {
         LevelKit.MainCamera(world, new Vector3(0f, 1.7f, -5.2f), new Vector3(0f, 1.1f, 0f));
         LevelKit.Lighting(world, new LevelLook
@@ -111,11 +113,23 @@ public static partial class MenuScene
         table.Transform.Rotation = Engine.Mathematics.Rotations.Euler(0f, 200f, 0f);
         turntable = table.Transform;
         var figure = table.CreateChild("MenuCharacter");
-        figure.AddComponent<PlayerSkinMainMenu>(p =>
+        man = figure.AddComponent<PlayerSkinMainMenu>(p =>
         {
             p.ResourcesPlayerSkin = CharacterModels.AllSkins(world);
+            p.m_ResourcesPlayerSkin = Wearables.Of(world);
             p.animatorController = MenuCharacterController(world);
         });
+        var womanFigure = table.CreateChild("MenuCharacterWoman");
+        woman = womanFigure.AddComponent<PlayerSkinMainMenu>(p =>
+        {
+            p.ResourcesPlayerSkin = CharacterModels.AllSkins(world);
+            p.m_ResourcesPlayerSkin = Wearables.Of(world);
+            p.animatorController = MenuCharacterController(world);
+            p.gender = GameConstants.Gender.Woman;
+        });
+        bool womanShown = LocalWardrobe.Gender(world) == GameConstants.Gender.Woman;
+        figure.SetActive(!womanShown);
+        womanFigure.SetActive(womanShown);
     }
 
     private static Engine.Animation.AnimatorController MenuCharacterController(World world) =>
@@ -155,7 +169,8 @@ public static partial class MenuScene
             ui.EnterName(field);
             menu.OnConnecToServiceMode(0);
         }, Key.R);
-        MenuWidgets.Button(window, "SettingsButton", "Settings", new Vector2(0.5f, 1f), new Vector2(0f, -378f), new Vector2(360f, 58f), ui.ToggleSettings, Key.S, MenuWidgets.Quiet);
+        MenuWidgets.Button(window, "ShopButton", "Shop", new Vector2(0.5f, 1f), new Vector2(-92f, -378f), new Vector2(176f, 58f), () => ui.ChangeWindow(MainMenuUI.ShopWindowId), Key.H, MenuWidgets.Accent, MenuWidgets.SmallText);
+        MenuWidgets.Button(window, "SettingsButton", "Settings", new Vector2(0.5f, 1f), new Vector2(92f, -378f), new Vector2(176f, 58f), ui.ToggleSettings, Key.S, MenuWidgets.Quiet, MenuWidgets.SmallText);
         ui.PlatformConnect = MenuWidgets.Button(window, "SignInButton", "Sign in", new Vector2(0.5f, 1f), new Vector2(-92f, -450f), new Vector2(176f, 50f), ui.SignToPlatform, Key.I, MenuWidgets.Quiet, MenuWidgets.SmallText).GameObject;
         ui.PlatformDisconnect = MenuWidgets.Button(window, "SignOutButton", "Sign out", new Vector2(0.5f, 1f), new Vector2(-92f, -450f), new Vector2(176f, 50f), ui.LogOutWithPlatform, Key.O, MenuWidgets.Quiet, MenuWidgets.SmallText).GameObject;
         MenuWidgets.Button(window, "QuitHint", "Discord", new Vector2(0.5f, 1f), new Vector2(92f, -450f), new Vector2(176f, 50f), ui.Discord, null, MenuWidgets.Quiet, MenuWidgets.SmallText);

@@ -97,7 +97,11 @@ public static class PlayerTemplates
             p.m_PlayerFootStep = footstep;
         });
         knifeBox.playerSetup = setup;
-        root.AddComponent<PlayerCustomization>(c => c.ResourcePlayerSkinAll = CharacterModels.AllSkins(world));
+        root.AddComponent<PlayerCustomization>(c =>
+        {
+            c.ResourcePlayerSkinAll = CharacterModels.AllSkins(world);
+            c.ResourcesPlayerSkin = Wearables.Of(world);
+        });
         weapon.SetActive(false);
         _ = health;
         return root;

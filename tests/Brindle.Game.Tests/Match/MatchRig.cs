@@ -26,14 +26,15 @@ public sealed class MatchRig : IDisposable
 
     public static readonly byte[] FiveLevels = [1, 2, 4, 6, 7];
 
-    public MatchRig(MatchSceneTimings? timings = null, bool registerBody = true, bool builtLevels = false)
+    public MatchRig(MatchSceneTimings? timings = null, bool registerBody = true, bool builtLevels = false, NetRig? net = null)
     {
+        Net = net ?? new NetRig();
         MatchScenes.Register(Net.Scenes, Net.Templates, timings ?? Short, standInsOnly: !builtLevels);
         Net.Scenes.Register(MatchScenes.MainMenu, _ => { });
         if (registerBody) PlayerTemplates.Register(Net.Templates);
     }
 
-    public NetRig Net { get; } = new();
+    public NetRig Net { get; }
 
     public List<World> Clients => Net.Worlds;
 
