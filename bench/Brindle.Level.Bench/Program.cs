@@ -6,9 +6,9 @@ namespace Brindle.Level.Bench;
 /// Frame time of every built mini-game level (the list of <see cref="MiniGameLevels"/>, so new levels are measured
 /// without changes here) with ten players, the window's own and nine bots, as a ratio to the red-light level's in
 /// the same run. Each level runs as the game itself in a window, on its own free ports; the median of a frame's
-/// work over a span of play comes from the game's stats file. Rounds alternate the levels so that a slow spell of
-/// the machine spreads over all of them. Needs a display (Xvfb works).
-/// Usage: Brindle.Level.Bench [seconds of play measured, default 10] [rounds, default 2]
+/// work over a span of play comes from the game's stats file. Each level runs between two runs of the red-light
+/// level and its ratio is to their mean; the result is the median over the rounds. Needs a display (Xvfb works).
+/// Usage: Brindle.Level.Bench [seconds of play measured, default 8] [rounds, default 2]
 /// </summary>
 internal static class Program
 {
@@ -26,23 +26,29 @@ internal static class Program
             return 1;
         }
         var culture = System.Globalization.CultureInfo.InvariantCulture;
-        double seconds = args.Length > 0 && double.TryParse(args[0], culture, out var s) && s > 0 ? s : 10;
+        double seconds = args.Length > 0 && double.TryParse(args[0], culture, out var s) && s > 0 ? s : 8;
         int rounds = args.Length > 1 && int.TryParse(args[1], culture, out var r) && r > 0 ? r : 2;
         string baseline = RedLightLevelScene.SceneName;
         var levels = MiniGameLevels.Builders.Keys.Where(k => k != baseline).Order(StringComparer.Ordinal).ToList();
         var folder = Directory.CreateTempSubdirectory("brindle-level-bench-").FullName;
-        var results = new Dictionary<string, List<GameRun.Result>>();
+        var ratios = levels.ToDictionary(l => l, _ => new List<double>());
+        var medians = levels.Append(baseline).ToDictionary(l => l, _ => new List<double>());
+        var p95s = levels.ToDictionary(l => l, _ => new List<double>());
         try
         {
             for (int round = 0; round < rounds; round++)
             {
+                // Every level between two runs of the red-light level: its ratio is to their mean, so that the load of a
+                // shared machine, which changes over minutes, weighs on both sides alike.
                 var order = round % 2 == 0 ? levels : Enumerable.Reverse(levels).ToList();
-                foreach (var scene in new[] { baseline }.Concat(order).Append(baseline))
+                var before = Run(baseline, round);
+                foreach (var scene in order)
                 {
-                    var result = GameRun.Measure(scene, Bots, seconds, folder);
-                    if (!results.TryGetValue(scene, out var list)) results[scene] = list = new List<GameRun.Result>();
-                    list.Add(result);
-                    Console.WriteLine($"round {round + 1}: {scene,-36} median {result.P50,7:F2} ms, p95 {result.P95,7:F2} ms over {result.Frames} frames");
+                    var level = Run(scene, round);
+                    var after = Run(baseline, round);
+                    ratios[scene].Add(level.P50 / ((before.P50 + after.P50) / 2));
+                    p95s[scene].Add(level.P95);
+                    before = after;
                 }
             }
         }
@@ -52,19 +58,24 @@ internal static class Program
             catch (IOException) { }
         }
 
-        double reference = Median(results[baseline].Select(x => x.P50));
         Console.WriteLine();
-        Console.WriteLine($"{"level",-36} {"median ms",10} {"p95 ms",8} {"ratio",6}   (baseline {baseline}: {reference:F2} ms; target at most {Target:F1})");
+        Console.WriteLine($"{"level",-36} {"median ms",10} {"p95 ms",8} {"ratio",6}   (baseline {baseline}: {Median(medians[baseline]):F2} ms; target at most {Target:F1})");
         bool allMet = true;
         foreach (var scene in levels)
         {
-            double p50 = Median(results[scene].Select(x => x.P50));
-            double p95 = Median(results[scene].Select(x => x.P95));
-            double ratio = p50 / reference;
+            double ratio = Median(ratios[scene]);
             allMet &= ratio <= Target;
-            Console.WriteLine($"{scene,-36} {p50,10:F2} {p95,8:F2} {ratio,6:F2}{(ratio > Target ? "  over the target" : "")}");
+            Console.WriteLine($"{scene,-36} {Median(medians[scene]),10:F2} {Median(p95s[scene]),8:F2} {ratio,6:F2}{(ratio > Target ? "  over the target" : "")}");
         }
         return allMet ? 0 : 3;
+
+        GameRun.Result Run(string scene, int round)
+        {
+            var result = GameRun.Measure(scene, Bots, seconds, folder);
+            medians[scene].Add(result.P50);
+            Console.WriteLine($"round {round + 1}: {scene,-36} median {result.P50,7:F2} ms, p95 {result.P95,7:F2} ms over {result.Frames} frames");
+            return result;
+        }
     }
 
     private static double Median(IEnumerable<double> values)
