@@ -109,11 +109,11 @@ public static class ScanAreaLevelScene
         const float back = -12f;
         float length = FinishEndZ + 10f - back;
         var middle = new Vector3(0f, 0f, back + length / 2f);
-        LevelKit.Floor(world, middle, FieldWidth + 2f, length, new Color(0.3f, 0.28f, 0.42f));
-        Band(world, "StartArea", back, StartLineZ, 0.01f, new Color(0.2f, 0.42f, 0.45f));
-        Band(world, "ScanField", ScanStartZ, ScanEndZ, 0.01f, new Color(0.36f, 0.22f, 0.42f));
+        // The floor is the scanned field's colour; the strips and bands lie over it only where they are.
+        LevelKit.Floor(world, middle, FieldWidth + 2f, length, new Color(0.36f, 0.22f, 0.42f));
+        Band(world, "StartArea", back, ScanStartZ, 0.01f, new Color(0.2f, 0.42f, 0.45f));
         Band(world, "SafeStrip", ScanEndZ, FinishZ, 0.01f, new Color(0.2f, 0.42f, 0.45f));
-        Band(world, "FinishZone", FinishZ, FinishEndZ, 0.01f, new Color(0.95f, 0.4f, 0.75f));
+        Band(world, "FinishZone", FinishZ, FinishEndZ + 10f, 0.01f, new Color(0.95f, 0.4f, 0.75f));
         GlowBand(world, "StartLine", StartLineZ, Color.White);
         GlowBand(world, "ScanStartLine", ScanStartZ, new Color(1f, 0.15f, 0.2f));
         GlowBand(world, "ScanEndLine", ScanEndZ, new Color(1f, 0.15f, 0.2f));
