@@ -97,6 +97,7 @@ public static class GameApp
         world.Services.Set(new FrameStats(options.StatsWindowSeconds));
         using var services = GameServices.Start(options, dataFolder, world.Log);
         services.Configure(world);
+        Match.PlayManager2.Create(world);
         world.LoadSceneImmediate(options.Scene);
         if (GameBots.Refusal(world, options.Bots) is { } refusal)
         {
