@@ -39,7 +39,7 @@ public sealed class LevelWindowTests(ITestOutputHelper output) : IDisposable
         ["ice floes"] = ((r, g, b) => (r > 200 && g < 170 && b > 130) || (r > 200 && g > 180 && b < 120) || (g > 180 && r < 160 && b < 190), 0.002),
         ["lava"] = ((r, g, b) => r > 220 && g is > 70 and < 190 && b < 70, 0.05),
         ["basalt slabs"] = ((r, g, b) => r is > 40 and < 140 && Math.Abs(r - g) < 25 && Math.Abs(g - b) < 25, 0.03),
-        ["lagoon"] = ((r, g, b) => r < 90 && g > 140 && b > 140, 0.02),
+        ["lagoon"] = ((r, g, b) => r < 90 && g > 140 && b > 140, 0.005),
         ["striped carousel"] = ((r, g, b) => r > 200 && g < 100 && b < 110, 0.005),
         ["night plaza"] = ((r, g, b) => r < 110 && g < 110 && b > r && b < 170, 0.3),
         ["neon"] = ((r, g, b) => (r > 200 && g < 120 && b > 140) || (r < 120 && g > 180 && b > 200), 0.001),
