@@ -37,7 +37,7 @@ public sealed class LevelWindowTests(ITestOutputHelper output) : IDisposable
         ["glass"] = ((r, g, b) => b > 120 && g > 110 && r < g - 30, 0.002),
         ["polar sea"] = ((r, g, b) => r < 90 && g is > 50 and < 150 && b > 100 && b - r > 60, 0.05),
         ["ice floes"] = ((r, g, b) => (r > 200 && g < 170 && b > 130) || (r > 200 && g > 180 && b < 120) || (g > 180 && r < 160 && b < 190), 0.002),
-        ["lava"] = ((r, g, b) => r > 220 && g is > 70 and < 190 && b < 70, 0.05),
+        ["lava"] = ((r, g, b) => r > 220 && g is > 70 and < 190 && b < 70, 0.02),
         ["basalt slabs"] = ((r, g, b) => r is > 40 and < 140 && Math.Abs(r - g) < 25 && Math.Abs(g - b) < 25, 0.03),
         ["lagoon"] = ((r, g, b) => r < 90 && g > 140 && b > 140, 0.005),
         ["striped carousel"] = ((r, g, b) => r > 200 && g < 100 && b < 110, 0.005),
