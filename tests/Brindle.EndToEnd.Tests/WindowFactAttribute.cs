@@ -9,11 +9,7 @@ public sealed class WindowFactAttribute : FactAttribute
     private bool _pressesKeys;
     private bool _usesXdotool;
 
-    public WindowFactAttribute()
-    {
-        var reason = VirtualDisplay.UnavailableReason();
-        if (reason is not null) Skip = reason;
-    }
+    public WindowFactAttribute() => Skip = WindowSkip.Reason(false);
 
     /// <summary>The test drives the window with xdotool (mouse and keyboard).</summary>
     public bool UsesXdotool
@@ -33,7 +29,7 @@ public sealed class WindowFactAttribute : FactAttribute
         set
         {
             _pressesKeys = value;
-            if (value && Skip is null && FakeKeyboard.UnavailableReason() is { } reason) Skip = $"cannot press keys on the display: {reason}";
+            Skip = WindowSkip.Reason(value);
         }
     }
 }
