@@ -72,7 +72,7 @@ public sealed class BotSquad : IDisposable
         {
             double now = clock.Elapsed.TotalSeconds;
             if (now > maxSeconds) throw new TimeoutException($"Not reached within {maxSeconds} s: {what}.");
-            float dt = (float)Math.Clamp(now - last, Dt, BotMatch.MaxFrameSeconds);
+            float dt = (float)Math.Clamp(now - last, Dt, Brindle.Game.Bots.BotWholeMatch.MaxFrameSeconds);
             last = now;
             foreach (var bot in Bots) bot.Step(dt);
             var wait = TimeSpan.FromSeconds(last + Dt) - clock.Elapsed;

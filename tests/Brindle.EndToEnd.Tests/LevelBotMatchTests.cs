@@ -1,60 +1,61 @@
-using Brindle.Engine.Core;
+using Brindle.Engine.Logging;
 using Brindle.Game.Match;
-using Brindle.Game.Match.Network;
-using Brindle.Game.Player;
 using Brindle.Game.Scenes;
-using Brindle.Realtime.Server;
 using Xunit.Abstractions;
 
 namespace Brindle.EndToEnd.Tests;
 
-/// <summary>Ten bots play each of the figure, waypoint, knife and run levels against a room server over loopback UDP, in real time.</summary>
+/// <summary>
+/// Ten bots play each of the glass bridge, the two figure levels, the rotating platforms and the scan-area level
+/// in real time over loopback UDP, through the level's own test room, with the level's own play length.
+/// </summary>
 [Collection(RedLightWindowTests.Heavy)]
 public sealed class LevelBotMatchTests(ITestOutputHelper output)
 {
     [Theory]
-    [InlineData("Level_4_FigureGame_2", 36f)]
-    [InlineData("Level_3_Figure_Parkour", 0f)]
-    [InlineData("Level_7_KnifeBattle", 30f)]
-    [InlineData("Level_12_Run", 0f)]
-    public void Ten_bots_play_the_level_some_pass_some_are_eliminated_all_agree_on_the_dead_and_the_match_moves_on(string scene, float playSeconds)
+    [InlineData("Level_5_Glass_Room")]
+    [InlineData("Level_8_RememberFigure")]
+    [InlineData("Level_9_RememberFigure_Destroyable")]
+    [InlineData("Level_11_RotatePlatform")]
+    [InlineData("Level_10_ScanArea")]
+    public void Ten_bots_play_the_level_some_pass_some_are_eliminated_all_agree_on_the_dead_and_the_match_moves_on(string scene)
     {
-        using var server = RealtimeServerHost.StartLoopback(0, new RoomServerOptions());
-        var scenes = new SceneRegistry();
-        var templates = new TemplateRegistry();
-        var timings = new MatchSceneTimings { LevelCountIn = 4f, Finish = 2f };
-        if (playSeconds > 0f) timings = timings.WithPlay(scene, playSeconds);
-        GameScenes.RegisterAll(scenes, templates, timings);
-        using var squad = new BotSquad(server.Port, scenes, templates);
+        using var match = new BotMatch(new MatchSceneTimings { LevelCountIn = 4f, Finish = 2f });
+        match.Start(scene, 10);
+        float play = BotMatch.Read(match.Bots[0], () => TimeManager.Instance!.Round_Time);
 
-        // The first bot makes the test room; the others join it once it exists.
-        squad.Add(1, scene);
-        squad.Run(() => NetworkSession.Of(squad.Bots[0].World).InRoom, 10f, "the test room");
-        for (int i = 2; i <= 10; i++) squad.Add(i, scene);
-        squad.Run(() => squad.Bots.All(b => NetworkSession.Of(b.World).InRoom && BotSquad.Read(b, () => PlayerSetup.Instance) is not null), 20f, "every bot placed");
+        var deaths = new Dictionary<int, MatchState>();
+        match.Run(() =>
+        {
+            foreach (var bot in match.Bots)
+                if (!deaths.ContainsKey(bot.Number) && BotMatch.Dead(bot)) deaths[bot.Number] = BotMatch.State(bot);
+            return match.Bots.All(b => BotMatch.State(b) == MatchState.FinishRound);
+        }, play + 25f);
+        match.RunFor(1.5f);
+        foreach (var bot in match.Bots)
+            if (!deaths.ContainsKey(bot.Number) && BotMatch.Dead(bot)) deaths[bot.Number] = MatchState.FinishRound;
+        var passed = match.Bots.Select(b => b.Number).Where(n => !deaths.ContainsKey(n)).ToList();
 
-        float play = BotSquad.Read(squad.Bots[0], () => TimeManager.Instance!.Round_Time);
-        squad.Run(() => squad.Bots.All(b => BotSquad.Read(b, () => BaseManager.Instance?.GameMatchState) == MatchState.FinishRound), play + 30f, "the end of play");
-        squad.RunFor(1.5f);
-
-        var dead = squad.Bots.Where(b => BotSquad.Read(b, () => GameNetwork.LocalPlayer?.GetPlayerDead() ?? false)).Select(b => b.NickName).ToHashSet();
-        var passed = squad.Bots.Select(b => b.NickName).Where(n => !dead.Contains(n)).ToList();
-        string summary = $"{scene}: passed [{string.Join(", ", passed)}], eliminated [{string.Join(", ", dead)}]";
+        string summary = $"{scene}: passed [{string.Join(",", passed)}], eliminated [{string.Join(",", deaths.Select(d => d.Key + ":" + d.Value))}]";
         output.WriteLine(summary);
         Assert.NotEmpty(passed);
-        Assert.NotEmpty(dead);
+        Assert.NotEmpty(deaths);
 
-        // Every client reads the same dead flags ("pD"); each elimination was logged by its own client with name and level.
-        var actors = squad.Bots.ToDictionary(b => b.NickName, b => NetworkSession.Of(b.World).LocalPlayer!.ActorNumber);
-        foreach (var viewer in squad.Bots)
+        // Every client reads the same dead flags ("pD"), and they are exactly the eliminated bots; each elimination
+        // is in the log with the player's name and the level, on the player's own client and on the master's.
+        var master = match.Master;
+        foreach (var viewer in match.Bots)
+            Assert.True(match.DeadAsSeenBy(viewer).SetEquals(deaths.Keys), $"{viewer.NickName} sees [{string.Join(",", match.DeadAsSeenBy(viewer))}]; {summary}");
+        foreach (var bot in match.Bots.Where(b => deaths.ContainsKey(b.Number)))
         {
-            var seen = BotSquad.Read(viewer, () => actors.Where(a => GameNetwork.CurrentRoom?.GetPlayer(a.Value)?.GetPlayerDead() == true).Select(a => a.Key).ToHashSet());
-            Assert.True(seen.SetEquals(dead), $"{viewer.NickName} sees [{string.Join(", ", seen)}]; {summary}");
+            string line = $"{bot.NickName} was eliminated in {scene}";
+            Assert.True(bot.World.Log.Contains(line), line);
+            Assert.True(master.World.Log.Contains(line), line + " (master)");
         }
-        foreach (var bot in squad.Bots.Where(b => dead.Contains(b.NickName)))
-            Assert.True(bot.World.Log.Contains("Eliminated " + bot.NickName + " in " + scene), bot.NickName + " logged no elimination");
 
-        squad.Run(() => squad.Bots.All(b => b.World.ActiveScene.Name != scene), 20f, "the next level");
-        Assert.All(squad.Bots, b => Assert.DoesNotContain(b.World.Log.Entries, e => e.Level == Brindle.Engine.Logging.LogLevel.Error));
+        match.Run(() => match.Bots.All(b => b.World.ActiveScene.Name != scene), 20f);
+        Assert.True(master.World.Log.Contains("CHANGELEVEL"));
+        Assert.All(match.Bots, b => Assert.DoesNotContain(b.World.Log.Entries, e => e.Level == LogLevel.Error));
     }
+
 }

@@ -38,14 +38,14 @@ public sealed class WholeBotMatchTests(ITestOutputHelper output)
     [Fact]
     public void Three_matches_of_ten_bots_play_every_kind_of_level_to_the_winner_room_and_back_to_the_menu()
     {
-        var results = new (int Seed, BotMatch Match, bool Ended)[Seeds.Length];
+        var results = new (int Seed, BotWholeMatch Match, bool Ended)[Seeds.Length];
         var servers = Seeds.Select(_ => new RoomServerProcess()).ToArray();
         var folder = Directory.CreateTempSubdirectory("brindle-whole-match-").FullName;
         try
         {
             var threads = Seeds.Select((seed, i) => new Thread(() =>
             {
-                var match = new BotMatch("127.0.0.1", servers[i].Port, Quick, seed, Path.Combine(folder, "seed" + seed));
+                var match = new BotWholeMatch("127.0.0.1", servers[i].Port, Quick, seed, Path.Combine(folder, "seed" + seed));
                 results[i] = (seed, match, match.Play(600f));
             }) { Name = "match " + seed }).ToList();
             foreach (var t in threads) t.Start();

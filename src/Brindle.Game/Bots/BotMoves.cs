@@ -41,7 +41,7 @@ internal static class BotMoves
             bot.Controls.Sprint(false);
             return true;
         }
-        bot.Controls.SetMove(RedLightBrain.StickTowards(body, target) * pace);
+        bot.Controls.SetMove(BotSteering.Towards(body, target) * pace);
         bot.Controls.Sprint(sprint);
         return false;
     }

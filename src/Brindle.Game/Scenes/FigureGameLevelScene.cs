@@ -76,8 +76,8 @@ public static class FigureGameLevelScene
         Arena(world);
 
         var modeObject = LevelKit.ModeObject(world, "Mode_FigureGame");
-        var music = LevelProps.Music(modeObject, Music());
-        var board = LevelProps.Board(world, "TimerBoard", new Vector3(-ArenaHalfX - 3f, 6f, 4f), 0f, 6f, 2.2f, 140f, new Color(0.4f, 1f, 1f), post: true);
+        var music = SetPieces.Music(modeObject, Music());
+        var board = SetPieces.Board(world, "TimerBoard", new Vector3(-ArenaHalfX - 3f, 6f, 4f), 0f, 6f, 2.2f, 140f, new Color(0.4f, 1f, 1f), post: true);
         // A figure travels along its spawn's local X: turned by 90 degrees, that is southwards.
         var spawns = new[]
         {

@@ -91,8 +91,8 @@ public static class FigureParkourLevelScene
 
         var modeObject = LevelKit.ModeObject(world, "ModeFigure");
         var audio = modeObject.AddComponent<AudioSource>(a => a.PlayOnAwake = false);
-        var music = LevelProps.Music(modeObject, Music());
-        var timer = LevelProps.Board(world, "TimerBoard", new Vector3(-9f, 4.5f, -8f), 0f, 5f, 2f, 130f, new Color(1f, 0.95f, 0.5f));
+        var music = SetPieces.Music(modeObject, Music());
+        var timer = SetPieces.Board(world, "TimerBoard", new Vector3(-9f, 4.5f, -8f), 0f, 5f, 2f, 130f, new Color(1f, 0.95f, 0.5f));
         var progress = ProgressLabel(world);
         var border = Barrier(world);
         var mode = modeObject.AddComponent<ModeFigure>(m =>
@@ -203,7 +203,7 @@ public static class FigureParkourLevelScene
             var line = LevelKit.Shape(drawing, "Line" + i, Mesh.Box, new Vector3(mid.X, mid.Y, 0f), new Vector3(along.Length() + 0.6f, 0.6f, 0.3f), ink, Rotations.Euler(0f, 0f, roll));
             line.GetComponent<MeshRenderer>()!.SharedMaterial!.EmissionColor = ink * 0.8f;
         }
-        var label = LevelProps.Board(world, name + "Title", new Vector3(0f, 5f, 29.5f), 0f, 7f, 1.6f, 110f, ink, name, post: false);
+        var label = SetPieces.Board(world, name + "Title", new Vector3(0f, 5f, 29.5f), 0f, 7f, 1.6f, 110f, ink, name, post: false);
         label.Transform.Root.SetParent(drawing.Transform, true);
         drawing.SetActive(false);
 
@@ -235,7 +235,7 @@ public static class FigureParkourLevelScene
         var material = beam.GetComponent<MeshRenderer>()!.SharedMaterial!;
         material.IsTransparent = true;
         material.EmissionColor = accent * 0.5f;
-        var board = LevelProps.Board(world, name + "Number", foot + new Vector3(0f, 3.2f, 0f), 180f, 1.2f, 1.2f, 100f, Color.White, number.ToString(System.Globalization.CultureInfo.InvariantCulture), post: false);
+        var board = SetPieces.Board(world, name + "Number", foot + new Vector3(0f, 3.2f, 0f), 180f, 1.2f, 1.2f, 100f, Color.White, number.ToString(System.Globalization.CultureInfo.InvariantCulture), post: false);
         board.Transform.Root.SetParent(go.Transform, true);
         return go.AddComponent<TriggerFigure>(t => t.m_ModeFigure = mode);
     }

@@ -57,11 +57,11 @@ public static class KnifeBattleLevelScene
         }
 
         var modeObject = LevelKit.ModeObject(world, "ModeKnifeBattle");
-        var music = LevelProps.Music(modeObject, Music());
+        var music = SetPieces.Music(modeObject, Music());
         var boards = new[]
         {
-            LevelProps.Board(world, "TimerBoardNorth", new Vector3(0f, 5f, RingHalf + 4f), 0f, 5f, 2f, 130f, new Color(1f, 0.75f, 0.3f)),
-            LevelProps.Board(world, "TimerBoardSouth", new Vector3(0f, 5f, -RingHalf - 4f), 180f, 5f, 2f, 130f, new Color(1f, 0.75f, 0.3f)),
+            SetPieces.Board(world, "TimerBoardNorth", new Vector3(0f, 5f, RingHalf + 4f), 0f, 5f, 2f, 130f, new Color(1f, 0.75f, 0.3f)),
+            SetPieces.Board(world, "TimerBoardSouth", new Vector3(0f, 5f, -RingHalf - 4f), 180f, 5f, 2f, 130f, new Color(1f, 0.75f, 0.3f)),
         };
         var mode = modeObject.AddComponent<ModeKnifeBattle>(m =>
         {
@@ -106,9 +106,9 @@ public static class KnifeBattleLevelScene
         {
             float x = (i % 2 == 0 ? -1f : 1f) * (RingHalf - 0.8f);
             float z = (i < 2 ? -1f : 1f) * (RingHalf - 0.8f);
-            LevelProps.Torch(world, "Torch" + i, new Vector3(x, 0f, z), 2.6f);
+            SetPieces.Torch(world, "Torch" + i, new Vector3(x, 0f, z), 2.6f);
         }
-        LevelProps.Pennants(world, "Banners", new Vector3(-RingHalf, 4.5f, RingHalf + 4f), new Vector3(RingHalf, 4.5f, RingHalf + 4f), 14, new Color(0.9f, 0.15f, 0.1f), new Color(0.1f, 0.1f, 0.1f));
+        SetPieces.Pennants(world, "Banners", new Vector3(-RingHalf, 4.5f, RingHalf + 4f), new Vector3(RingHalf, 4.5f, RingHalf + 4f), 14, new Color(0.9f, 0.15f, 0.1f), new Color(0.1f, 0.1f, 0.1f));
         LevelKit.Shape(world, "GatePostL", Mesh.Box, new Vector3(-RingHalf, 2.5f, RingHalf + 4f), new Vector3(0.6f, 5f, 0.6f), new Color(0.3f, 0.24f, 0.22f));
         LevelKit.Shape(world, "GatePostR", Mesh.Box, new Vector3(RingHalf, 2.5f, RingHalf + 4f), new Vector3(0.6f, 5f, 0.6f), new Color(0.3f, 0.24f, 0.22f));
     }

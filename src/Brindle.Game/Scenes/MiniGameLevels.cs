@@ -18,6 +18,11 @@ public static class MiniGameLevels
             [FigureParkourLevelScene.SceneName] = FigureParkourLevelScene.Build,
             [KnifeBattleLevelScene.SceneName] = KnifeBattleLevelScene.Build,
             [RunLevelScene.SceneName] = RunLevelScene.Build,
+            [GlassRoomLevelScene.SceneName] = GlassRoomLevelScene.Build,
+            [RememberFigureLevelScene.SceneName] = RememberFigureLevelScene.Build,
+            [DestroyableFigureLevelScene.SceneName] = DestroyableFigureLevelScene.Build,
+            [RotatePlatformLevelScene.SceneName] = RotatePlatformLevelScene.Build,
+            [ScanAreaLevelScene.SceneName] = ScanAreaLevelScene.Build,
         };
 
     /// <summary>Registrations of the networked templates the built levels create during play; each runs once at start.</summary>

@@ -81,11 +81,11 @@ public static class RunLevelScene
         Valley(world);
 
         var modeObject = LevelKit.ModeObject(world, "Mode_Run");
-        var music = LevelProps.Music(modeObject, Music());
+        var music = SetPieces.Music(modeObject, Music());
         var boards = new[]
         {
-            LevelProps.Board(world, "TimerBoardStart", new Vector3(-HalfWidth - 3f, 4.5f, 3f), 0f, 4.5f, 1.8f, 120f, new Color(0.3f, 0.85f, 1f)),
-            LevelProps.Board(world, "TimerBoardFinish", new Vector3(HalfWidth + 3f, 4.5f, FinishStartZ), 0f, 4.5f, 1.8f, 120f, new Color(0.3f, 0.85f, 1f)),
+            SetPieces.Board(world, "TimerBoardStart", new Vector3(-HalfWidth - 3f, 4.5f, 3f), 0f, 4.5f, 1.8f, 120f, new Color(0.3f, 0.85f, 1f)),
+            SetPieces.Board(world, "TimerBoardFinish", new Vector3(HalfWidth + 3f, 4.5f, FinishStartZ), 0f, 4.5f, 1.8f, 120f, new Color(0.3f, 0.85f, 1f)),
         };
         var barrier = new GameObject(world, "BorderArea");
         barrier.Transform.Position = new Vector3(0f, 1.25f, BarrierZ);
@@ -125,7 +125,7 @@ public static class RunLevelScene
         LevelKit.Shape(world, "ArchEast", Mesh.Box, new Vector3(HalfWidth + 0.6f, 3f, FinishStartZ), new Vector3(0.6f, 6f, 0.6f), arch);
         LevelKit.Shape(world, "ArchWest", Mesh.Box, new Vector3(-HalfWidth - 0.6f, 3f, FinishStartZ), new Vector3(0.6f, 6f, 0.6f), arch);
         LevelKit.Shape(world, "ArchTop", Mesh.Box, new Vector3(0f, 6.2f, FinishStartZ), new Vector3(2f * HalfWidth + 1.8f, 0.8f, 0.6f), arch);
-        LevelProps.Pennants(world, "ArchPennants", new Vector3(-HalfWidth, 5.6f, FinishStartZ), new Vector3(HalfWidth, 5.6f, FinishStartZ), 10, Color.White, Danger, arch);
+        SetPieces.Pennants(world, "ArchPennants", new Vector3(-HalfWidth, 5.6f, FinishStartZ), new Vector3(HalfWidth, 5.6f, FinishStartZ), 10, Color.White, Danger, arch);
     }
 
     private static void Band(World world, string name, float fromZ, float toZ, Color color, float y = 0.01f) =>

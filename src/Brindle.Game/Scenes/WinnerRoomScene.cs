@@ -38,7 +38,7 @@ public static class WinnerRoomScene
         Hall(world);
 
         var modeObject = LevelKit.ModeObject(world, "ModWinner");
-        var board = LevelProps.Board(world, "WinnerBoard", BoardPosition, 0f, 9f, 1.8f, 120f, new Color(1f, 0.85f, 0.25f), "", post: false);
+        var board = SetPieces.Board(world, "WinnerBoard", BoardPosition, 0f, 9f, 1.8f, 120f, new Color(1f, 0.85f, 0.25f), "", post: false);
         var effect = Celebration(world);
         var mode = modeObject.AddComponent<ModWinner>(m =>
         {
@@ -79,11 +79,11 @@ public static class WinnerRoomScene
             float x = i < 3 ? -12f : 12f;
             float z = -8f + (i % 3) * 8f;
             LevelKit.Block(world, "Pillar" + i, new Vector3(x, 3f, z), new Vector3(1.2f, 6f, 1.2f), gold);
-            LevelProps.Torch(world, "Torch" + i, new Vector3(x * 0.8f, 0f, z), 2.2f);
+            SetPieces.Torch(world, "Torch" + i, new Vector3(x * 0.8f, 0f, z), 2.2f);
         }
-        LevelProps.Pennants(world, "PennantsLeft", new Vector3(-12f, 5.8f, -8f), new Vector3(-12f, 5.8f, 8f), 12, Color.Red, gold, Color.White);
-        LevelProps.Pennants(world, "PennantsRight", new Vector3(12f, 5.8f, -8f), new Vector3(12f, 5.8f, 8f), 12, Color.Red, gold, Color.White);
-        LevelProps.Pennants(world, "PennantsBack", new Vector3(-12f, 6.5f, 12f), new Vector3(12f, 6.5f, 12f), 18, gold, new Color(0.2f, 0.4f, 0.9f), Color.Red);
+        SetPieces.Pennants(world, "PennantsLeft", new Vector3(-12f, 5.8f, -8f), new Vector3(-12f, 5.8f, 8f), 12, Color.Red, gold, Color.White);
+        SetPieces.Pennants(world, "PennantsRight", new Vector3(12f, 5.8f, -8f), new Vector3(12f, 5.8f, 8f), 12, Color.Red, gold, Color.White);
+        SetPieces.Pennants(world, "PennantsBack", new Vector3(-12f, 6.5f, 12f), new Vector3(12f, 6.5f, 12f), 18, gold, new Color(0.2f, 0.4f, 0.9f), Color.Red);
     }
 
     /// <summary>The celebration: confetti over the podium and the hall, a fanfare; hidden until the mode shows it.</summary>
@@ -91,9 +91,9 @@ public static class WinnerRoomScene
     {
         var root = new GameObject(world, "WinEffect");
         var gold = new Color(1f, 0.8f, 0.2f);
-        LevelProps.Confetti(world, "ConfettiPodium", new Vector3(0f, 2f, 9f), 4f, gold, Color.Red, Color.White, new Color(0.2f, 0.6f, 1f))
+        SetPieces.Confetti(world, "ConfettiPodium", new Vector3(0f, 2f, 9f), 4f, gold, Color.Red, Color.White, new Color(0.2f, 0.6f, 1f))
             .Transform.SetParent(root.Transform, true);
-        LevelProps.Confetti(world, "ConfettiHall", new Vector3(0f, 1f, 4f), 12f, new Color(0.3f, 1f, 0.4f), Color.Magenta, gold, Color.Cyan, Color.Red, Color.White)
+        SetPieces.Confetti(world, "ConfettiHall", new Vector3(0f, 1f, 4f), 12f, new Color(0.3f, 1f, 0.4f), Color.Magenta, gold, Color.Cyan, Color.Red, Color.White)
             .Transform.SetParent(root.Transform, true);
         root.AddComponent<AudioSource>(a =>
         {

@@ -12,14 +12,14 @@ namespace Brindle.Game.Tests.Level;
 
 public sealed class MoverSyncTests
 {
-    private const float Dt = LevelRig.Dt;
+    private const float Dt = PlayRig.Dt;
 
     private static readonly string[] RunMovers = ["Sweeper0", "Sweeper1", "Pusher0", "Pusher1", "Pusher2", "Platform", "Hammer0", "Hammer1"];
 
     [Fact]
     public void Every_client_puts_every_mover_in_the_same_place_at_the_same_server_time_without_sending_anything()
     {
-        using var rig = new LevelRig(RunLevelScene.SceneName, 11, playSeconds: 60f);
+        using var rig = new PlayRig(RunLevelScene.SceneName, 11, playSeconds: 60f);
         rig.Enter(2);
         Assert.All(RunMovers, name => Assert.Null(rig.Clients[0].Find(name)!.GetComponent<NetworkView>()));
         rig.RunUntilPlaying();
@@ -61,7 +61,7 @@ public sealed class MoverSyncTests
     [Fact]
     public void The_mover_time_runs_from_zero_at_the_start_of_play_to_its_maximum_at_the_end()
     {
-        using var rig = new LevelRig(RunLevelScene.SceneName, 11, playSeconds: 60f);
+        using var rig = new PlayRig(RunLevelScene.SceneName, 11, playSeconds: 60f);
         rig.Enter(1);
         var w = rig.Clients[0];
         var seter = w.Find("Platform")!.GetComponent<TimeSeter>()!;
@@ -78,13 +78,13 @@ public sealed class MoverSyncTests
     [Fact]
     public void A_lift_carries_the_player_standing_on_it_up_to_the_tower()
     {
-        using var rig = new LevelRig(FigureParkourLevelScene.SceneName, 2, playSeconds: 60f);
+        using var rig = new PlayRig(FigureParkourLevelScene.SceneName, 2, playSeconds: 60f);
         rig.Enter(1);
         var w = rig.Clients[0];
         var lift = w.Find("Lift")!.Transform;
         rig.RunUntilPlaying();
         rig.Net.RunUntil(() => lift.Position.Y < FigureParkourLevelScene.LiftBottom.Y - 0.05f, 10f, Dt);
-        var body = LevelRig.Body(w);
+        var body = PlayRig.Body(w);
         body.GetComponent<Rigidbody>()!.Position = lift.Position + new Vector3(0f, 0.3f, 0f);
         rig.Net.RunUntil(() => lift.Position.Y > FigureParkourLevelScene.LiftBottom.Y + FigureParkourLevelScene.LiftRise - 0.2f, 10f, Dt);
         rig.Net.Run(0.3f, Dt);
@@ -94,7 +94,7 @@ public sealed class MoverSyncTests
     [Fact]
     public void A_client_whose_own_wait_ends_first_counts_its_play_time_from_then_until_the_masters_start_time_arrives()
     {
-        using var rig = new LevelRig(RunLevelScene.SceneName, 11, playSeconds: 60f, countIn: 3f);
+        using var rig = new PlayRig(RunLevelScene.SceneName, 11, playSeconds: 60f, countIn: 3f);
         rig.Enter(2);
         var other = rig.Clients[1];
         // Only the other client runs on: the master's new start time cannot reach it.

@@ -9,8 +9,8 @@ namespace Brindle.Game.Tests.Minigames;
 
 public sealed class FigureGameTests : IDisposable
 {
-    private const float Dt = LevelRig.Dt;
-    private readonly LevelRig _rig = new(FigureGameLevelScene.SceneName, 3, playSeconds: 60f);
+    private const float Dt = PlayRig.Dt;
+    private readonly PlayRig _rig = new(FigureGameLevelScene.SceneName, 3, playSeconds: 60f);
 
     public void Dispose() => _rig.Dispose();
 

@@ -11,23 +11,23 @@ namespace Brindle.Game.Tests.Minigames;
 
 public sealed class FigureWaypointTests : IDisposable
 {
-    private const float Dt = LevelRig.Dt;
-    private readonly LevelRig _rig = new(FigureParkourLevelScene.SceneName, 2, playSeconds: 8f);
+    private const float Dt = PlayRig.Dt;
+    private readonly PlayRig _rig = new(FigureParkourLevelScene.SceneName, 2, playSeconds: 8f);
 
     public void Dispose() => _rig.Dispose();
 
-    private static ModeFigure Mode(World w) => LevelRig.Mode<ModeFigure>(w);
+    private static ModeFigure Mode(World w) => PlayRig.Mode<ModeFigure>(w);
 
     /// <summary>Puts the client's own body onto the waypoint and lets the trigger see it.</summary>
     private void StepInto(World w, TriggerFigure waypoint)
     {
-        LevelRig.Body(w).GetComponent<Rigidbody>()!.Position = waypoint.Transform.Position + new Vector3(0f, 0.3f, 0f);
+        PlayRig.Body(w).GetComponent<Rigidbody>()!.Position = waypoint.Transform.Position + new Vector3(0f, 0.3f, 0f);
         _rig.Net.Run(0.15f, Dt);
     }
 
     private void StepAway(World w)
     {
-        LevelRig.Body(w).GetComponent<Rigidbody>()!.Position = new Vector3(0f, 0.3f, -14f);
+        PlayRig.Body(w).GetComponent<Rigidbody>()!.Position = new Vector3(0f, 0.3f, -14f);
         _rig.Net.Run(0.1f, Dt);
     }
 

@@ -11,12 +11,12 @@ namespace Brindle.Game.Tests.Minigames;
 
 public sealed class KnifeBattleTests : IDisposable
 {
-    private const float Dt = LevelRig.Dt;
-    private readonly LevelRig _rig = new(KnifeBattleLevelScene.SceneName, 6, playSeconds: 4f);
+    private const float Dt = PlayRig.Dt;
+    private readonly PlayRig _rig = new(KnifeBattleLevelScene.SceneName, 6, playSeconds: 4f);
 
     public void Dispose() => _rig.Dispose();
 
-    private static ModeKnifeBattle Mode(World w) => LevelRig.Mode<ModeKnifeBattle>(w);
+    private static ModeKnifeBattle Mode(World w) => PlayRig.Mode<ModeKnifeBattle>(w);
 
     private static PlayerSetup[] Bodies(World viewer) => viewer.FindObjectsOfType<PlayerSetup>();
 
@@ -25,7 +25,7 @@ public sealed class KnifeBattleTests : IDisposable
     {
         _rig.Enter(3);
         var (a, b, c) = (_rig.Clients[0], _rig.Clients[1], _rig.Clients[2]);
-        float usual = LevelRig.Body(a).force;
+        float usual = PlayRig.Body(a).force;
         // c's client has no winning ring: the trigger never holds c's player.
         c.Find("WinningRing")!.SetActive(false);
         Mode(c).isWin = false;
@@ -34,7 +34,7 @@ public sealed class KnifeBattleTests : IDisposable
         foreach (var w in _rig.Clients)
         {
             var rack = w.FindObjectsOfType<TriggerWeaponTake>()[_rig.Clients.IndexOf(w)];
-            LevelRig.Body(w).GetComponent<Rigidbody>()!.Position = rack.Transform.Position + new Vector3(1.2f, 0.1f, 0f);
+            PlayRig.Body(w).GetComponent<Rigidbody>()!.Position = rack.Transform.Position + new Vector3(1.2f, 0.1f, 0f);
         }
         _rig.Net.Run(0.6f, Dt);
         Assert.Equal(4, racks.Length);
@@ -42,7 +42,7 @@ public sealed class KnifeBattleTests : IDisposable
         {
             Assert.All(Bodies(viewer), body => Assert.Equal(TriggerWeaponTake.TakenItem, body.currentWeapon));
             Assert.All(Bodies(viewer), body => Assert.True(body.weapon!.ActiveSelf));
-            Assert.Equal(ModeKnifeBattle.PlayForce / ModeKnifeBattle.EndForce * usual, LevelRig.Body(viewer).force, 2);
+            Assert.Equal(ModeKnifeBattle.PlayForce / ModeKnifeBattle.EndForce * usual, PlayRig.Body(viewer).force, 2);
         }
         Assert.True(Mode(a).isWin);
         Assert.False(Mode(c).isWin);
@@ -54,14 +54,14 @@ public sealed class KnifeBattleTests : IDisposable
             Assert.Equal([false, false, true], _rig.DeadAsSeenBy(viewer));
             Assert.All(Bodies(viewer).Where(p => p.GameObject.ActiveSelf), body => Assert.False(body.weapon!.ActiveSelf, $"{viewer.Name} sees {body.networkView!.OwnerActorNr} armed"));
         }
-        Assert.Equal(usual, LevelRig.Body(a).force, 2);
-        Assert.Equal(usual, LevelRig.Body(b).force, 2);
+        Assert.Equal(usual, PlayRig.Body(a).force, 2);
+        Assert.Equal(usual, PlayRig.Body(b).force, 2);
     }
 
     [Fact]
     public void With_two_players_left_play_goes_on_and_when_one_is_left_the_master_ends_it_at_once()
     {
-        using var rig = new LevelRig(KnifeBattleLevelScene.SceneName, 6, playSeconds: 30f);
+        using var rig = new PlayRig(KnifeBattleLevelScene.SceneName, 6, playSeconds: 30f);
         rig.Enter(3);
         rig.RunUntilPlaying();
         MatchRig.Kill(rig.Clients[2]);

@@ -1,4 +1,7 @@
 using Brindle.Engine.Core;
+using Brindle.Engine.Mathematics;
+using Brindle.Game.Bots;
+using Brindle.Game.Content;
 using Brindle.Game.Match;
 using Brindle.Game.Match.Network;
 using Brindle.Game.Player;
@@ -7,20 +10,22 @@ using Brindle.Game.Tests.Match;
 
 namespace Brindle.Game.Tests.Minigames;
 
-/// <summary>Clients of one match in a built mini-game level (the room is the levels' test room, so a late client can join from the level itself).</summary>
+/// <summary>Clients of one match in a built mini-game level, stepped at 64 frames a second, optionally with bot brains at the sticks.</summary>
 internal sealed class LevelRig : IDisposable
 {
-    public const float Dt = 1f / 50f;
+    public const float Dt = 1f / 64f;
 
-    private readonly string _scene;
-    private readonly byte _levelId;
+    public static readonly MatchSceneTimings Timings = MatchRig.Short with { LevelCountIn = 1f, Finish = 1f };
 
-    public LevelRig(string scene, byte levelId, float playSeconds, float countIn = 1f, float winnerLeave = 2f)
+    private readonly List<(BotClient Bot, BotBrain Brain)> _bots = new();
+
+    public LevelRig(string scene, float playSeconds, float finishSeconds = 1f)
     {
-        _scene = scene;
-        _levelId = levelId;
-        Match = new MatchRig(MatchRig.Short with { LevelCountIn = countIn, Finish = 1f, WinnerLeave = winnerLeave, PlayByScene = new Dictionary<string, float> { [scene] = playSeconds } }, builtLevels: true);
+        Scene = scene;
+        Match = new MatchRig((Timings with { Finish = finishSeconds }).WithPlay(scene, playSeconds), builtLevels: true);
     }
+
+    public string Scene { get; }
 
     public MatchRig Match { get; }
 
@@ -28,42 +33,86 @@ internal sealed class LevelRig : IDisposable
 
     public List<World> Clients => Match.Clients;
 
-    /// <summary>Puts <paramref name="count"/> clients in the level.</summary>
-    public void Enter(int count, Action? beforeLoad = null)
+    /// <summary>Puts <paramref name="count"/> more clients in the room and the level (the room's current level is this one).</summary>
+    public List<World> Enter(int count)
     {
-        Match.JoinRoom(count, [_levelId, 1, 2, 4, 7], room: "testRoom");
-        using (Clients[0].Enter()) GameNetwork.CurrentRoom.SetCurrentLevel(_levelId);
-        beforeLoad?.Invoke();
-        Net.Run(0.1f, Dt);
-        Match.LoadAll(_scene);
-        Net.RunUntil(() => Clients.All(w => MatchRig.In(w, () => GameNetwork.LocalPlayer!.GetPlayerDead() || PlayerSetup.Instance is not null)
-                                            && MatchRig.Registry(w) is not null), 5f, Dt);
-    }
-
-    /// <summary>A client that starts in the level while it is running and joins the room from there.</summary>
-    public World JoinLate()
-    {
-        var late = Net.AddWorld("late");
-        late.LoadScene(_scene);
-        Net.RunUntil(() => NetRig.Session(late).InRoom && MatchRig.Timer(late) is { startTimer: true }, 5f, Dt);
-        return late;
+        int first = Clients.Count;
+        Match.JoinRoom(count, [1, 2, 4, 6, 7]);
+        if (first == 0)
+        {
+            byte id = (byte)LevelCatalogue.Entries.First(e => e.Scene == Scene).Id;
+            using (Clients[0].Enter()) GameNetwork.CurrentRoom.SetCurrentLevel(id);
+            Net.Run(0.1f, Dt);
+        }
+        var added = Clients.Skip(first).ToList();
+        Match.LoadAll(Scene, added);
+        return added;
     }
 
     public void RunUntilPlaying() =>
         Net.RunUntil(() => Clients.All(w => MatchRig.Level(w)?.GameMatchState == MatchState.Playing), 10f, Dt);
 
-    public void RunUntilFinished() =>
-        Net.RunUntil(() => Clients.All(w => MatchRig.Level(w)?.GameMatchState != MatchState.Playing), 60f, Dt);
+    public void RunUntilBodies() =>
+        Net.RunUntil(() => Clients.All(w => MatchRig.In(w, () => PlayerSetup.Instance) is not null), 5f, Dt);
 
     public static T Mode<T>(World w) where T : class => w.FindObjectOfType<T>()!;
 
-    public static PlayerSetup Body(World w) => MatchRig.In(w, () => PlayerSetup.Instance)!;
-
-    /// <summary>The player properties' dead flags of the given clients' players, as <paramref name="viewer"/> sees them.</summary>
-    public List<bool> DeadAsSeenBy(World viewer)
+    /// <summary>Holds every client's body where it is, in the air if need be, so that the level goes on without anyone falling.</summary>
+    public void Hover()
     {
-        var actors = Clients.Select(w => NetRig.Session(w).LocalPlayer!.ActorNumber).ToList();
-        using (viewer.Enter()) return actors.Select(a => GameNetwork.CurrentRoom!.GetPlayer(a)?.GetPlayerDead() ?? false).ToList();
+        foreach (var w in Clients)
+        {
+            using (w.Enter())
+            {
+                if (PlayerSetup.Instance is not { } body) continue;
+                body.GetComponent<Brindle.Engine.Physics.Rigidbody>()!.IsKinematic = true;
+                body.m_PlayerMovementController!.Enabled = false;
+            }
+        }
+    }
+
+    /// <summary>Puts a brain at the sticks of every client from <paramref name="first"/> on.</summary>
+    public void AddBots(Func<int, BotBrain> brain, int first = 0, int seed = 13)
+    {
+        for (int i = first; i < Clients.Count; i++)
+        {
+            var bot = new BotClient(Clients[i], new BotBrains(), i + 1, new Rng(i * 977 + seed));
+            var b = brain(i);
+            using (Clients[i].Enter()) b.Begin(bot);
+            _bots.Add((bot, b));
+        }
+    }
+
+    /// <summary>Steps every client, letting each brain think first, until <paramref name="until"/> holds.</summary>
+    public void Run(Func<bool> until, float maxSeconds)
+    {
+        float t = 0f;
+        while (!until())
+        {
+            if (t > maxSeconds) throw new TimeoutException($"not reached within {maxSeconds} s");
+            Think();
+            Net.Step(Dt);
+            t += Dt;
+        }
+    }
+
+    /// <summary>Steps for <paramref name="seconds"/> with the brains thinking.</summary>
+    public void RunFor(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / Dt);
+        for (int i = 0; i < frames; i++)
+        {
+            Think();
+            Net.Step(Dt);
+        }
+    }
+
+    public static bool Dead(World w) => MatchRig.In(w, () => PlayerSetup.Instance?.m_PlayerHealth?.IsDied ?? NetRig.Session(w).LocalPlayer?.GetPlayerDead() ?? false);
+
+    private void Think()
+    {
+        foreach (var (bot, brain) in _bots)
+            using (bot.World.Enter()) brain.Think(bot, Dt);
     }
 
     public void Dispose() => Match.Dispose();

@@ -11,8 +11,8 @@ namespace Brindle.Game.Tests.Minigames;
 
 public sealed class RunTests : IDisposable
 {
-    private const float Dt = LevelRig.Dt;
-    private readonly LevelRig _rig = new(RunLevelScene.SceneName, 11, playSeconds: 3f);
+    private const float Dt = PlayRig.Dt;
+    private readonly PlayRig _rig = new(RunLevelScene.SceneName, 11, playSeconds: 3f);
 
     public void Dispose() => _rig.Dispose();
 
@@ -20,14 +20,14 @@ public sealed class RunTests : IDisposable
     public void The_barrier_holds_until_play_and_when_play_ends_only_those_standing_in_the_finish_pass()
     {
         _rig.Enter(3);
-        Assert.All(_rig.Clients, w => Assert.True(LevelRig.Mode<Mode_Run>(w).BorderArea!.GameObject.ActiveSelf));
+        Assert.All(_rig.Clients, w => Assert.True(PlayRig.Mode<Mode_Run>(w).BorderArea!.GameObject.ActiveSelf));
         _rig.RunUntilPlaying();
         _rig.Net.Run(0.1f, Dt);
-        Assert.All(_rig.Clients, w => Assert.False(LevelRig.Mode<Mode_Run>(w).BorderArea!.GameObject.ActiveSelf));
+        Assert.All(_rig.Clients, w => Assert.False(PlayRig.Mode<Mode_Run>(w).BorderArea!.GameObject.ActiveSelf));
         // a stands in the finish, b one step before its line, c is still at the start.
         float[] places = [(RunLevelScene.FinishStartZ + RunLevelScene.FinishEndZ) / 2f, RunLevelScene.FinishStartZ - 0.7f];
         for (int i = 0; i < places.Length; i++)
-            LevelRig.Body(_rig.Clients[i]).GetComponent<Rigidbody>()!.Position = new Vector3(0f, 0.2f, places[i]);
+            PlayRig.Body(_rig.Clients[i]).GetComponent<Rigidbody>()!.Position = new Vector3(0f, 0.2f, places[i]);
         _rig.RunUntilFinished();
         _rig.Net.Run(0.5f, Dt);
         foreach (var viewer in _rig.Clients) Assert.Equal([false, true, true], _rig.DeadAsSeenBy(viewer));
@@ -36,20 +36,20 @@ public sealed class RunTests : IDisposable
 
 public sealed class WinnerRoomTests
 {
-    private const float Dt = LevelRig.Dt;
+    private const float Dt = PlayRig.Dt;
 
     /// <summary>What the account logs when it is asked for the winner's level reward.</summary>
     private static readonly string WinnerReward = "CurrentLevel :" + ModWinner.WinnerRewardLevel;
 
     /// <summary>Puts <paramref name="count"/> clients in a level, eliminates the ones named, and sends everyone to the winner room as the last level does.</summary>
-    private static LevelRig EnterWinnerRoom(int count, float winnerLeave, params int[] eliminated)
+    private static PlayRig EnterWinnerRoom(int count, float winnerLeave, params int[] eliminated)
     {
-        var rig = new LevelRig(RunLevelScene.SceneName, 11, playSeconds: 30f, winnerLeave: winnerLeave);
+        var rig = new PlayRig(RunLevelScene.SceneName, 11, playSeconds: 30f, winnerLeave: winnerLeave);
         rig.Enter(count);
         foreach (int i in eliminated) MatchRig.Kill(rig.Clients[i]);
         rig.Net.Run(0.3f, Dt);
         using (rig.Clients[0].Enter()) GameNetwork.CurrentRoom.SetCurrentLevel(TimeManager.WinnerRoomId);
-        rig.Net.RunUntil(() => rig.Clients.All(w => MatchRig.Scene(w) == MatchScenes.WinnerRoom && LevelRig.Mode<ModWinner>(w).winEffect!.ActiveSelf), 3f, Dt);
+        rig.Net.RunUntil(() => rig.Clients.All(w => MatchRig.Scene(w) == MatchScenes.WinnerRoom && PlayRig.Mode<ModWinner>(w).winEffect!.ActiveSelf), 3f, Dt);
         return rig;
     }
 
@@ -60,12 +60,12 @@ public sealed class WinnerRoomTests
         var (a, b, c) = (rig.Clients[0], rig.Clients[1], rig.Clients[2]);
         foreach (var w in rig.Clients)
         {
-            Assert.Equal("P2" + ModWinner.WinnerSuffix, LevelRig.Mode<ModWinner>(w).text_NickNameWinner!.Value);
+            Assert.Equal("P2" + ModWinner.WinnerSuffix, PlayRig.Mode<ModWinner>(w).text_NickNameWinner!.Value);
             Assert.All(w.FindObjectsOfType<Brindle.Game.Player.PlayerSetup>(), body => Assert.False(body.weapon!.ActiveSelf));
         }
         foreach (var w in new[] { a, b })
         {
-            var me = LevelRig.Body(w);
+            var me = PlayRig.Body(w);
             Assert.False(me.m_PlayerMovementController!.Enabled);
             Assert.True(me.GetComponent<Rigidbody>()!.IsKinematic);
             Assert.Equal(1, w.Log.Count(WinnerReward));

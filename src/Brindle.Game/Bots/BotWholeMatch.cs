@@ -17,7 +17,7 @@ namespace Brindle.Game.Bots;
 /// every bot is back in the main menu, and records the scenes each bot went through and each elimination
 /// ("Eliminated NAME in LEVEL" in the bot's log).
 /// </summary>
-public sealed class BotMatch : IDisposable
+public sealed class BotWholeMatch : IDisposable
 {
     public const float FrameSeconds = 1f / 60f;
 
@@ -35,7 +35,7 @@ public sealed class BotMatch : IDisposable
     /// <param name="seed">Seeds every bot's draws; the first bot's decide the level list.</param>
     /// <param name="dataFolder">Where the bots keep their preferences.</param>
     /// <param name="count">Bots in the match, the master included.</param>
-    public BotMatch(string host, int port, MatchSceneTimings timings, int seed, string dataFolder, int count = 10)
+    public BotWholeMatch(string host, int port, MatchSceneTimings timings, int seed, string dataFolder, int count = 10)
     {
         ArgumentNullException.ThrowIfNull(timings);
         Count = count;
