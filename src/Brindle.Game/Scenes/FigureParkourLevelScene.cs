@@ -116,7 +116,6 @@ public static class FigureParkourLevelScene
         var grass = new Color(0.4f, 0.72f, 0.3f);
         LevelKit.Floor(world, Vector3.Zero, 2f * LawnHalf, 2f * LawnHalf, grass, "Lawn");
         LevelKit.Shape(world, "Soil", Mesh.Box, new Vector3(0f, -2.5f, 0f), new Vector3(2f * LawnHalf - 1f, 3f, 2f * LawnHalf - 1f), new Color(0.45f, 0.3f, 0.18f));
-        LevelKit.Shape(world, "Rock", Mesh.Sphere, new Vector3(0f, -7f, 0f), new Vector3(22f, 10f, 22f), new Color(0.42f, 0.3f, 0.22f));
         LevelKit.Shape(world, "StartArea", Mesh.Box, new Vector3(0f, 0.01f, (StartLineZ - LawnHalf) / 2f), new Vector3(2f * LawnHalf, 0.02f, LawnHalf + StartLineZ), new Color(0.55f, 0.8f, 0.42f));
         // Hedges along the south corners, flowers and trees on the lawn's rim, clouds below and around.
         var hedge = new Color(0.18f, 0.45f, 0.2f);
@@ -139,9 +138,9 @@ public static class FigureParkourLevelScene
                 LevelKit.Shape(world, "Flower" + i, Mesh.Sphere, rim + new Vector3(0f, 0.25f, 0f), new Vector3(0.5f), petals[i % petals.Length]);
             }
         }
-        for (int i = 0; i < 7; i++)
+        for (int i = 0; i < 4; i++)
         {
-            float a = i * MathF.Tau / 7f + 0.4f;
+            float a = i * MathF.Tau / 4f + 0.4f;
             var at = new Vector3(MathF.Sin(a) * 40f, -6f + (i % 3) * 4f, MathF.Cos(a) * 40f);
             LevelKit.Shape(world, "Cloud" + i, Mesh.Sphere, at, new Vector3(12f, 4f, 7f), new Color(0.97f, 0.98f, 1f));
         }
