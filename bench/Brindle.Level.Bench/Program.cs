@@ -8,7 +8,8 @@ namespace Brindle.Level.Bench;
 /// the same run. Each level runs as the game itself in a window, on its own free ports; the median of a frame's
 /// work over a span of play comes from the game's stats file. Each level runs between two runs of the red-light
 /// level and its ratio is to their mean; the result is the median over the rounds. Needs a display (Xvfb works).
-/// Usage: Brindle.Level.Bench [seconds of play measured, default 8] [rounds, default 2]
+/// Usage: Brindle.Level.Bench [seconds of play measured, default 8] [rounds, default 2] [scene ...]; with scenes named,
+/// only those are measured against the red-light level.
 /// </summary>
 internal static class Program
 {
@@ -29,7 +30,14 @@ internal static class Program
         double seconds = args.Length > 0 && double.TryParse(args[0], culture, out var s) && s > 0 ? s : 8;
         int rounds = args.Length > 1 && int.TryParse(args[1], culture, out var r) && r > 0 ? r : 2;
         string baseline = RedLightLevelScene.SceneName;
-        var levels = MiniGameLevels.Builders.Keys.Where(k => k != baseline).Order(StringComparer.Ordinal).ToList();
+        var named = args.Skip(2).ToHashSet(StringComparer.Ordinal);
+        var unknown = named.Where(n => !MiniGameLevels.Builders.ContainsKey(n)).ToList();
+        if (unknown.Count > 0)
+        {
+            Console.Error.WriteLine("Not a built level: " + string.Join(", ", unknown));
+            return 2;
+        }
+        var levels = MiniGameLevels.Builders.Keys.Where(k => k != baseline && (named.Count == 0 || named.Contains(k))).Order(StringComparer.Ordinal).ToList();
         var folder = Directory.CreateTempSubdirectory("brindle-level-bench-").FullName;
         var ratios = levels.ToDictionary(l => l, _ => new List<double>());
         var medians = levels.Append(baseline).ToDictionary(l => l, _ => new List<double>());

@@ -21,8 +21,9 @@ namespace Brindle.Match.Bench;
 /// phase lengths (or scaled), the winner room, and back to the menu. The player is played by the same brains as the
 /// bots. Prints each scene with its length, players and eliminations, the rewards paid and the balance the back-end
 /// holds before and after. With --first SCENE the match is made in the lobby instead, with that level picked for the
-/// first place that offers it (the rest left to chance), as a player creating a room would.
-/// Usage: Brindle.Match.Bench [phase scale 0.05 to 1, default 1] [--stand-in-levels] [--first SCENE]
+/// first place that offers it (the rest left to chance), as a player creating a room would. With --seed N the
+/// player's random draws (the levels its room draws, its own choices) repeat from run to run.
+/// Usage: Brindle.Match.Bench [phase scale 0.05 to 1, default 1] [--stand-in-levels] [--first SCENE] [--seed N]
 /// </summary>
 internal static class Program
 {
@@ -35,6 +36,7 @@ internal static class Program
         float scale = 1f;
         bool standIns = false;
         string? first = null;
+        int? seed = null;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -46,20 +48,25 @@ internal static class Program
             {
                 first = args[++i];
             }
+            else if (a == "--seed" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+            {
+                seed = n;
+                i++;
+            }
             else if (float.TryParse(a, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float f) && f is >= 0.05f and <= 1f)
             {
                 scale = f;
             }
             else
             {
-                Console.Error.WriteLine("Usage: Brindle.Match.Bench [phase scale 0.05 to 1, default 1] [--stand-in-levels] [--first SCENE]");
+                Console.Error.WriteLine("Usage: Brindle.Match.Bench [phase scale 0.05 to 1, default 1] [--stand-in-levels] [--first SCENE] [--seed N]");
                 return 2;
             }
         }
         var data = Directory.CreateTempSubdirectory("brindle-match-bench-").FullName;
         try
         {
-            return Run(scale, standIns, first, data);
+            return Run(scale, standIns, first, seed, data);
         }
         finally
         {
@@ -68,14 +75,14 @@ internal static class Program
         }
     }
 
-    private static int Run(float scale, bool standIns, string? first, string data)
+    private static int Run(float scale, bool standIns, string? first, int? seed, string data)
     {
         var scenes = new SceneRegistry();
         var templates = new TemplateRegistry();
         GameScenes.RegisterAll(scenes, templates, new MatchSceneTimings().Scaled(scale), standIns);
         if (!GameOptions.TryParse(["--headless", "--room-port", "0", "--backend-port", "0", "--data", data], out var options, out var error))
             throw new InvalidOperationException(error);
-        var world = new World(new WorldOptions { Name = "player", DataFolder = data, Scenes = scenes, Templates = templates, Headless = true });
+        var world = new World(new WorldOptions { Name = "player", DataFolder = data, Scenes = scenes, Templates = templates, Headless = true, Seed = seed });
         var clock = Stopwatch.StartNew();
         var rewards = new List<string>();
         bool gameOver = false;
@@ -89,7 +96,7 @@ internal static class Program
         services.Configure(world);
         using var bots = new BotHost(data, scenes, templates, GameBots.CreateBrains(), services.Configure, world.Log, 1);
         world.Services.Set<IBotHost>(bots);
-        using var player = new BotClient(world, GameBots.CreateBrains(), 0, new Rng(Environment.TickCount));
+        using var player = new BotClient(world, GameBots.CreateBrains(), 0, new Rng(seed ?? Environment.TickCount));
         world.LocalPreferences.SetString("NamePlayer1", PlayerName);
         using (world.Enter()) world.LoadSceneImmediate(GameScenes.MainMenu);
 
@@ -121,6 +128,7 @@ internal static class Program
             Press(world, "CreateButton");
         }
         var start = clock.Elapsed;
+        bool listed = false;
         Console.WriteLine($"{"scene",-28}{"seconds",9}{"players",9}  eliminated");
         string scene = world.ActiveScene.Name;
         var sceneStart = clock.Elapsed;
@@ -130,6 +138,11 @@ internal static class Program
         while (true)
         {
             Frame();
+            if (!listed && Levels(world) is { } drawn)
+            {
+                listed = true;
+                Console.WriteLine($"The room drew {drawn.Count} level{(drawn.Count == 1 ? "" : "s")}: {string.Join(", ", drawn)}");
+            }
             if (Room(world) is { } room)
             {
                 players = room.Players;
@@ -179,6 +192,18 @@ internal static class Program
             if (!GameNetwork.InRoom) return null;
             var list = GameNetwork.PlayerList;
             return (list.Count, list.Where(p => p.GetPlayerDead()).Select(p => p.NickName).ToList());
+        }
+    }
+
+    /// <summary>The scenes of the room's level list ("lP", unfilled places left out); null outside a room or before the list is known.</summary>
+    private static List<string>? Levels(World world)
+    {
+        using (world.Enter())
+        {
+            if (!GameNetwork.InRoom) return null;
+            var ids = GameNetwork.CurrentRoom.GetAllLevel();
+            if (ids.Length == 0) return null;
+            return ids.Where(id => id != 0).Select(id => Game.Content.LevelCatalogue.Entries.Where(e => e.Id == id).Select(e => e.Scene).DefaultIfEmpty("level " + id).First()).ToList();
         }
     }
 

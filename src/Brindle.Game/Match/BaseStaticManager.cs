@@ -111,7 +111,9 @@ public sealed class BaseStaticManager : NetworkBehaviour, INetworkObservable
         if (ready)
         {
             World.Log.Info("ReadyToPlayer");
-            if (GameNetwork.IsMasterClient && !isVoteReady)
+            // Only a wait still running can be cut short: a vote that lands after the wait ran out would restart the
+            // play phase the timer has already ended, and the room would never move on.
+            if (GameNetwork.IsMasterClient && !isVoteReady && BaseManager.Instance?.GameMatchState == MatchState.Starting)
             {
                 isVoteReady = true;
                 TimeManager.Instance?.EndWaitToPlayer();

@@ -117,6 +117,18 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal(1, master.Log.Count("GameMatchStateKey Playing"));
     }
 
+    [Fact]
+    public void A_ready_vote_after_the_wait_ran_out_neither_restarts_play_nor_holds_the_room_back()
+    {
+        Level(6, MatchScenes.RoomLevel);
+        var master = _rig.Clients[0];
+        _rig.Net.RunUntil(() => MatchRig.Level(master)!.GameMatchState == MatchState.FinishRound, 60f, Dt);
+        for (int i = 0; i < 4; i++) Ready(_rig.Clients[5 - i], true);
+        _rig.Net.RunUntil(() => master.Log.Contains("CHANGELEVEL"), 30f, Dt);
+        Assert.Equal(1, master.Log.Count("GameMatchStateKey Playing"));
+        Assert.False(MatchRig.Registry(master)!.isVoteReady);
+    }
+
     [Theory]
     [InlineData(5, 3)]
     [InlineData(6, 4)]
