@@ -67,18 +67,23 @@ public sealed class BotMatch : IDisposable
     /// <summary>The bot that is the master client.</summary>
     public BotClient Master => Bots.First(b => NetworkSession.Of(b.World).IsMasterClient);
 
-    /// <summary>Steps every bot at 60 frames a second of real time until the condition holds.</summary>
+    /// <summary>
+    /// Steps every bot until the condition holds, at up to 60 frames a second, each frame as long as the real time it
+    /// took (as a real client on a busy machine runs); fails after <paramref name="maxSeconds"/> of real time.
+    /// </summary>
     public void Run(Func<bool> until, float maxSeconds)
     {
         ArgumentNullException.ThrowIfNull(until);
         var clock = Stopwatch.StartNew();
-        long frame = 0;
+        double last = 0;
         while (!until())
         {
-            if (clock.Elapsed.TotalSeconds > maxSeconds) throw new TimeoutException($"Not reached within {maxSeconds} s.");
-            foreach (var bot in Bots) bot.Step(Dt);
-            frame++;
-            var wait = TimeSpan.FromSeconds(frame * Dt) - clock.Elapsed;
+            double now = clock.Elapsed.TotalSeconds;
+            if (now > maxSeconds) throw new TimeoutException($"Not reached within {maxSeconds} s.");
+            float dt = (float)Math.Clamp(now - last, Dt, BotWholeMatch.MaxFrameSeconds);
+            last = now;
+            foreach (var bot in Bots) bot.Step(dt);
+            var wait = TimeSpan.FromSeconds(last + Dt) - clock.Elapsed;
             if (wait > TimeSpan.Zero) Thread.Sleep(wait);
         }
     }
@@ -88,6 +93,54 @@ public sealed class BotMatch : IDisposable
     {
         var clock = Stopwatch.StartNew();
         Run(() => clock.Elapsed.TotalSeconds >= seconds, seconds + 1f);
+    }
+
+    /// <summary>
+    /// Ten bots play <paramref name="scene"/> in its test room to the end of play and on to the next level. Asserts that
+    /// some pass and some are eliminated, that every client reads the same dead flags ("pD") and exactly the
+    /// eliminated bots, that each elimination is logged with the player's name and the level on its own client and
+    /// on the master's, and that nobody logged an error. Returns who passed and who was eliminated (with the phase).
+    /// </summary>
+    public static string PlayLevel(string scene, MatchSceneTimings timings)
+    {
+        using var match = new BotMatch(timings);
+        match.Start(scene, 10);
+        float play = Read(match.Bots[0], () => TimeManager.Instance!.Round_Time);
+
+        var deaths = new Dictionary<int, MatchState>();
+        match.Run(() =>
+        {
+            foreach (var bot in match.Bots)
+                if (!deaths.ContainsKey(bot.Number) && Dead(bot)) deaths[bot.Number] = State(bot);
+            return match.Bots.All(b => State(b) == MatchState.FinishRound);
+        }, play + 25f);
+        match.RunFor(1.5f);
+        foreach (var bot in match.Bots)
+            if (!deaths.ContainsKey(bot.Number) && Dead(bot)) deaths[bot.Number] = MatchState.FinishRound;
+        var passed = match.Bots.Select(b => b.Number).Where(n => !deaths.ContainsKey(n)).ToList();
+
+        string summary = $"{scene}: passed [{string.Join(",", passed)}], eliminated [{string.Join(",", deaths.Select(d => d.Key + ":" + d.Value))}]";
+        Assert.True(passed.Count > 0, "nobody passed; " + summary);
+        Assert.True(deaths.Count > 0, "nobody was eliminated; " + summary);
+
+        var master = match.Master;
+        foreach (var viewer in match.Bots)
+            Assert.True(match.DeadAsSeenBy(viewer).SetEquals(deaths.Keys), $"{viewer.NickName} sees [{string.Join(",", match.DeadAsSeenBy(viewer))}]; {summary}");
+        foreach (var bot in match.Bots.Where(b => deaths.ContainsKey(b.Number)))
+        {
+            string line = $"{bot.NickName} was eliminated in {scene}";
+            Assert.True(bot.World.Log.Contains(line), line + "; " + summary);
+            Assert.True(master.World.Log.Contains(line), line + " (master); " + summary);
+        }
+
+        match.Run(() => match.Bots.All(b => b.World.ActiveScene.Name != scene), 20f);
+        Assert.True(master.World.Log.Contains("CHANGELEVEL"), "the master did not change the level; " + summary);
+        foreach (var bot in match.Bots)
+        {
+            var errors = bot.World.Log.Entries.Where(e => e.Level == Engine.Logging.LogLevel.Error).Select(e => e.Text).ToList();
+            Assert.True(errors.Count == 0, $"{bot.NickName} logged errors: {string.Join(" | ", errors)}; {summary}");
+        }
+        return summary;
     }
 
     private void Add(string scene)

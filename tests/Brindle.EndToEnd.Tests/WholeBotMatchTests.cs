@@ -19,6 +19,8 @@ public sealed class WholeBotMatchTests(ITestOutputHelper output)
     /// Short waits, count-ins and pauses; play times at three quarters, long enough for good players to pass; the red
     /// light and the figure waypoints at their own lengths (shorter, good players no longer reach the end in time) and
     /// the moving figures, whose every figure can catch a good player, shorter, so that ten bots keep some to the end.
+    /// The levels one passes by lasting (the knife battle, the rotating platforms and the two floe levels) play shorter
+    /// still: their rules are the same at any length, and the match ends sooner.
     /// </summary>
     public static readonly MatchSceneTimings Quick = new MatchSceneTimings
     {
@@ -30,7 +32,8 @@ public sealed class WholeBotMatchTests(ITestOutputHelper output)
         WinnerLeave = 6f,
         PlayScale = 0.75f,
     }.WithPlay(RedLightLevelScene.SceneName, RedLightLevelScene.PlaySeconds).WithPlay(FigureParkourLevelScene.SceneName, FigureParkourLevelScene.PlaySeconds)
-        .WithPlay(FigureGameLevelScene.SceneName, 30f);
+        .WithPlay(FigureGameLevelScene.SceneName, 30f).WithPlay(KnifeBattleLevelScene.SceneName, 20f).WithPlay(RotatePlatformLevelScene.SceneName, 20f)
+        .WithPlay(RememberFigureLevelScene.SceneName, 30f).WithPlay(DestroyableFigureLevelScene.SceneName, 25f);
 
     /// <summary>Seeds whose masters draw five levels each: 10 4 3 7 6, 6 2 3 1 10 and 8 1 2 11 10.</summary>
     private static readonly int[] Seeds = [2, 9, 26];

@@ -15,7 +15,7 @@ namespace Brindle.Game.Bots;
 /// its seeded random draws) and is its master; the others join. Steps every bot on the calling thread at up to 60
 /// frames a second, each frame as long as the real time it took (as a real client on a busy machine runs), until
 /// every bot is back in the main menu, and records the scenes each bot went through and each elimination
-/// ("Eliminated NAME in LEVEL" in the bot's log).
+/// ("NAME was eliminated in LEVEL" in the bot's log).
 /// </summary>
 public sealed class BotWholeMatch : IDisposable
 {
@@ -107,7 +107,8 @@ public sealed class BotWholeMatch : IDisposable
         using (world.Enter()) Economy.AccountInfo.Of(world).loginOnStart = false;
         world.Log.AddSink(e =>
         {
-            if (!e.Text.StartsWith("Eliminated ", StringComparison.Ordinal)) return;
+            // Every client logs every body's end; the bot's own line is its elimination.
+            if (!e.Text.StartsWith(bot.NickName + " was eliminated in ", StringComparison.Ordinal)) return;
             lock (_eliminations) _eliminations.Add((bot.NickName, world.ActiveScene.Name));
         });
         NetworkSession.Of(world).Settings = new NetworkConnectionSettings

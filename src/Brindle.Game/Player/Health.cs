@@ -117,7 +117,6 @@ public sealed class Health : Behaviour, IEDamagable, INetworkObservable
             GameObject.SetActive(false);
             if (IsOwner)
             {
-                World.Log.Info("Eliminated " + GameNetwork.NickName + " in " + World.ActiveScene.Name);
                 MatchBridge.AddVirtualCurrencyForLevel();
                 GameNetwork.LocalPlayer?.SetPlayerDead(true);
                 MatchBridge.SetLocalDead();

@@ -181,19 +181,19 @@ public static class RunLevelScene
     {
         var snow = new Color(0.95f, 0.97f, 1f);
         LevelKit.Shape(world, "ValleyFloor", Mesh.Box, new Vector3(0f, -10f, 40f), new Vector3(240f, 1f, 300f), new Color(0.85f, 0.9f, 0.96f));
-        for (int i = 0; i < 14; i++)
+        // Pines along the valley, their upper tier laden with snow; kept few, as every shape is a draw of its own.
+        for (int i = 0; i < 10; i++)
         {
             float side = i % 2 == 0 ? -1f : 1f;
-            var at = new Vector3(side * (14f + (i % 3) * 5f), -10f, -5f + i * 7f);
+            var at = new Vector3(side * (14f + (i % 3) * 5f), -10f, -5f + i * 9.5f);
             LevelKit.Shape(world, "PineTrunk" + i, Mesh.Cylinder, at + new Vector3(0f, 1.5f, 0f), new Vector3(0.6f, 1.5f, 0.6f), new Color(0.4f, 0.28f, 0.18f));
             LevelKit.Shape(world, "PineLow" + i, Mesh.Cylinder, at + new Vector3(0f, 4.5f, 0f), new Vector3(4f, 2f, 4f), new Color(0.12f, 0.4f, 0.28f));
-            LevelKit.Shape(world, "PineHigh" + i, Mesh.Cylinder, at + new Vector3(0f, 7.5f, 0f), new Vector3(2.5f, 1.6f, 2.5f), new Color(0.15f, 0.45f, 0.3f));
-            LevelKit.Shape(world, "PineSnow" + i, Mesh.Sphere, at + new Vector3(0f, 9.2f, 0f), new Vector3(1.4f), snow);
+            LevelKit.Shape(world, "PineHigh" + i, Mesh.Cylinder, at + new Vector3(0f, 7.5f, 0f), new Vector3(2.5f, 1.6f, 2.5f), snow);
         }
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < 3; i++)
         {
-            var at = new Vector3(-80f + i * 40f, 0f, 170f);
-            LevelKit.Shape(world, "Mountain" + i, Mesh.Sphere, at, new Vector3(60f, 55f + (i % 2) * 25f, 40f), i % 2 == 0 ? snow : new Color(0.75f, 0.8f, 0.9f));
+            var at = new Vector3(-70f + i * 70f, 0f, 170f);
+            LevelKit.Shape(world, "Mountain" + i, Mesh.Sphere, at, new Vector3(80f, 60f + (i % 2) * 25f, 45f), i % 2 == 0 ? snow : new Color(0.75f, 0.8f, 0.9f));
         }
         // Supports under the track, so it reads as a bridge over the valley.
         for (int i = 0; i < 8; i++)

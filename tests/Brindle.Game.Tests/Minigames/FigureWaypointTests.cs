@@ -98,6 +98,6 @@ public sealed class FigureWaypointTests : IDisposable
         _rig.RunUntilFinished();
         _rig.Net.Run(0.5f, Dt);
         foreach (var viewer in _rig.Clients) Assert.Equal([false, true, true], _rig.DeadAsSeenBy(viewer));
-        Assert.True(b.Log.Contains("Eliminated P2 in " + FigureParkourLevelScene.SceneName));
+        Assert.True(b.Log.Contains("P2 was eliminated in " + FigureParkourLevelScene.SceneName));
     }
 }
