@@ -93,6 +93,7 @@ public static class GameApp
         world.Log.Info($"Brindle starting {(options.Headless ? "headless" : "in a window")}; data folder {dataFolder}");
         using var services = GameServices.Start(options, dataFolder, world.Log);
         services.Configure(world);
+        if (services.Keys is { } keys) PlatformSetup.Install(world, options, keys);
         world.LoadSceneImmediate(options.Scene);
         if (GameBots.Refusal(world, options.Bots) is { } refusal)
         {

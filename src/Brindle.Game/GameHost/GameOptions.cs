@@ -22,6 +22,8 @@ public sealed class GameOptions
           --bots N            add N bot players (headless clients in this process) to the game
           --phase-scale F     play every phase of a match F times as long (0.05 to 1; default 1)
           --stand-in-levels   matches visit stand-in levels that end by themselves (tests of the match's flow)
+          --ads on|off        show ads or not (overrides platform.json of the data folder)
+          --analytics on|off  record analytics or not (overrides platform.json of the data folder)
           --list-scenes       print the scene names and exit
           --report-assemblies at exit, print the names of the assemblies the run loaded
           --help              print this text and exit
@@ -66,6 +68,12 @@ public sealed class GameOptions
 
     /// <summary>Every mini-game scene is a stand-in level.</summary>
     public bool StandInLevels { get; private set; }
+
+    /// <summary>Ads on or off from --ads; null: as the platform settings say.</summary>
+    public bool? Ads { get; private set; }
+
+    /// <summary>Analytics on or off from --analytics; null: as the platform settings say.</summary>
+    public bool? Analytics { get; private set; }
 
     public bool ListScenes { get; private set; }
 
@@ -121,6 +129,8 @@ public sealed class GameOptions
                 case "--room-port":
                 case "--backend-port":
                 case "--phase-scale":
+                case "--ads":
+                case "--analytics":
                     string? value = inline;
                     if (value is null)
                     {
@@ -231,6 +241,16 @@ public sealed class GameOptions
                     return false;
                 }
                 PhaseScale = scale;
+                break;
+            case "--ads":
+            case "--analytics":
+                if (value is not ("on" or "off"))
+                {
+                    error = $"{name} takes on or off, not \"{value}\"";
+                    return false;
+                }
+                if (name == "--ads") Ads = value == "on";
+                else Analytics = value == "on";
                 break;
             case "--backend":
                 if (!Uri.TryCreate(value, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
