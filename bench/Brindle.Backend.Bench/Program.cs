@@ -16,7 +16,9 @@ namespace Brindle.Backend.Bench;
 ///    database file in the same run;
 /// 2. device logins per second over HTTP (returning devices, and new accounts);
 /// 3. purchase latency percentiles at half the saturating HTTP rate (open loop).
-/// Usage: Brindle.Backend.Bench [seconds per phase, default 5] [concurrency, default 64]
+/// Usage: Brindle.Backend.Bench [seconds per phase, default 5] [concurrency, default 64];
+/// <c>Brindle.Backend.Bench memory [accounts, default 10000]</c> measures instead the resident memory of a back-end
+/// process that has served that many accounts.
 /// </summary>
 internal static class Program
 {
@@ -24,6 +26,9 @@ internal static class Program
 
     private static async Task<int> Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "memory")
+            return await MemoryBench.RunAsync(args.Length > 1 && int.TryParse(args[1], out var n) ? n : 10_000);
+
         var seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 5;
         var concurrency = args.Length > 1 && int.TryParse(args[1], out var c) ? c : 64;
         var phase = TimeSpan.FromSeconds(seconds);

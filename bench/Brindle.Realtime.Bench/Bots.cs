@@ -9,7 +9,7 @@ using LiteNetLib;
 namespace Brindle.Realtime.Bench;
 
 /// <summary>What every bot of a run does: stream at a rate, call at a rate, optionally probe round trips.</summary>
-internal sealed record BotPlan(int Room, int Index, int RoomSize, double StreamHz, double CallHz, double ProbeHz, bool Timestamped, bool TransformOnly);
+internal sealed record BotPlan(int Room, int Index, int RoomSize, double StreamHz, double CallHz, double ProbeHz, bool Timestamped, bool TransformOnly, bool BigCalls = false);
 
 internal abstract class Bot
 {
@@ -62,6 +62,9 @@ internal sealed class OursBot : Bot
     private long _nextStream;
     private long _nextCall;
     private long _nextProbe;
+    private long _nextBig;
+
+    private static readonly object?[] BigArgs = [.. Enumerable.Range(0, 32).Select(_ => (object?)new byte[8192])];
     private long _nextJoinTry;
     private int _view;
     private int _tick;
@@ -80,6 +83,7 @@ internal sealed class OursBot : Bot
         _client.JoinRoomFailed += (_, _) => _nextJoinTry = Stopwatch.GetTimestamp() + (Stopwatch.Frequency / 20);
         _client.JoinedRoom += () => _view = _client.Instantiate("Body", Vector3.Zero, Quaternion.Identity)!.ViewId;
         _client.StreamReceived += OnStream;
+        _client.OperationFailed += (_, _, _) => Metrics.Refused++;
         _client.RemoteCallReceived += OnCall;
         _client.Connect();
     }
@@ -129,6 +133,14 @@ internal sealed class OursBot : Bot
             _nextCall = Next(_nextCall, _callPeriod, now);
             var ts = Stopwatch.GetTimestamp();
             _client.Rpc(_view, "Hit", RpcTarget.Others, (int)ts, (int)(ts >> 32), new Vector3(1, 2, 3));
+            sent = true;
+        }
+
+        if (_plan.BigCalls && _client.InRoom && now >= _nextBig)
+        {
+            // 32 arrays of 8 KB, about 262 KB a call, every 10 ms: far over the byte rate.
+            _nextBig = now + (Stopwatch.Frequency / 100);
+            _client.Rpc(_view, "Big", RpcTarget.Others, BigArgs);
             sent = true;
         }
 

@@ -5,6 +5,7 @@ internal sealed class Metrics
 {
     public long StreamsReceived;
     public long CallsReceived;
+    public long Refused;
     public readonly List<double> StreamLatencyMs = new(32_768);
     public readonly List<double> EchoRttMs = new(4096);
 
@@ -12,6 +13,7 @@ internal sealed class Metrics
     {
         StreamsReceived = 0;
         CallsReceived = 0;
+        Refused = 0;
         StreamLatencyMs.Clear();
         EchoRttMs.Clear();
     }

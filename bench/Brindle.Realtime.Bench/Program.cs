@@ -20,7 +20,13 @@ internal static class Program
             return Serve(args[1], args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 0);
         }
 
+        if (Cores.PinSelf(args) is { } exitCode)
+        {
+            return exitCode;
+        }
+
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+        Console.WriteLine(Cores.Describe());
         var which = args.Length > 0 ? args[0] : "all";
         if (which is "a" or "all")
         {
@@ -40,6 +46,16 @@ internal static class Program
         if (which is "d" or "all")
         {
             RoomCapacity();
+        }
+
+        if (which is "m" or "all")
+        {
+            Memory();
+        }
+
+        if (which is "f" or "all")
+        {
+            BigCalls();
         }
 
         if (which == "probe")
@@ -184,6 +200,59 @@ internal static class Program
             var bytes = (listener.SocketBytesReceived - b0) / s;
             var packets = (listener.SocketPacketsReceived - p0) / s;
             Console.WriteLine($"{(transformOnly ? "transform only (13 B/tick)" : "transform + body values (28 B/tick)"),-38} flush {flushMs,4:F0} ms: {bytes / 1024,6:F1} KB/s in {packets,5:F0} datagrams/s ({(bytes + (28 * packets)) / 1024:F1} KB/s with IP/UDP headers)");
+        }
+    }
+
+    private static void Memory()
+    {
+        Console.WriteLine("(m) resident memory of the room server holding rooms of 10 clients, each streaming at 20 Hz (64 KB per client wanted)");
+        Console.WriteLine("rooms  clients | server RSS MB  idle RSS MB | bytes per client");
+        foreach (var rooms in new[] { 20, 100, 250 })
+        {
+            using var server = new ServerProcess("ours", 10);
+            Thread.Sleep(500);
+            var idle = server.ResidentBytes;
+            var random = new Random(5);
+            var bots = new List<Bot>();
+            for (var r = 0; r < rooms; r++)
+            {
+                for (var i = 0; i < 10; i++)
+                {
+                    bots.Add(new OursBot(server.Port, new BotPlan(r, i, 10, 20, 0, 0, Timestamped: false, TransformOnly: false), random));
+                }
+            }
+
+            using var fleet = new Fleet(bots, DriverThreads);
+            var ready = fleet.WaitReady(TimeSpan.FromSeconds(90));
+            Thread.Sleep(3000);
+            var rss = server.ResidentBytes;
+            var clients = bots.Count(b => b.Ready);
+            Console.WriteLine($"{rooms,5}  {clients,7} | {rss / 1048576.0,13:F1}  {idle / 1048576.0,11:F1} | {(rss - idle) / (double)Math.Max(1, clients),16:F0}{(ready ? "" : "  (not every bot was ready)")}");
+        }
+    }
+
+    private static void BigCalls()
+    {
+        Console.WriteLine("(f) round trip of small calls (200/s) in a 10-player room, alone and while one member sends 262 KB calls as fast as it may");
+        foreach (var big in new[] { false, true })
+        {
+            using var server = new ServerProcess("ours", 0);
+            var random = new Random(9);
+            var bots = new List<Bot>();
+            for (var i = 0; i < 10; i++)
+            {
+                bots.Add(new OursBot(server.Port, new BotPlan(0, i, 10, 20, 2, i == 0 ? 200 : 0, Timestamped: true, TransformOnly: false, BigCalls: big && i == 1), random));
+            }
+
+            using var fleet = new Fleet(bots, 2);
+            fleet.WaitReady(TimeSpan.FromSeconds(20));
+            Thread.Sleep(1000);
+            fleet.ResetMetrics();
+            Thread.Sleep(6000);
+            fleet.Dispose();
+            var rtt = bots.SelectMany(b => b.Metrics.EchoRttMs).ToList();
+            var refused = bots.Sum(b => b.Metrics.Refused);
+            Console.WriteLine($"{(big ? "with the big sender" : "alone"),-20}: p50 {Metrics.Percentile(rtt, 50):F2} ms  p99 {Metrics.Percentile(rtt, 99):F2} ms  ({rtt.Count} probes; big calls refused {refused})");
         }
     }
 

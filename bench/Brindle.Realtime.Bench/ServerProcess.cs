@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 
 namespace Brindle.Realtime.Bench;
 
@@ -10,19 +9,7 @@ internal sealed class ServerProcess : IDisposable
 
     public ServerProcess(string kind, double flushMs = 0)
     {
-        var self = Assembly.GetExecutingAssembly().Location;
-        var host = Environment.ProcessPath!;
-        var start = new ProcessStartInfo(host)
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        if (Path.GetFileNameWithoutExtension(host) == "dotnet")
-        {
-            start.ArgumentList.Add(self);
-        }
-
+        var start = Cores.ServerStart();
         start.ArgumentList.Add("serve");
         start.ArgumentList.Add(kind);
         start.ArgumentList.Add(flushMs.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -32,6 +19,22 @@ internal sealed class ServerProcess : IDisposable
     }
 
     public int Port { get; }
+
+    /// <summary>The server's resident memory (VmRSS), bytes; 0 where /proc is missing.</summary>
+    public long ResidentBytes
+    {
+        get
+        {
+            var status = $"/proc/{_process.Id}/status";
+            if (!File.Exists(status))
+            {
+                return 0;
+            }
+
+            var line = File.ReadLines(status).FirstOrDefault(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
+            return line is null ? 0 : long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+        }
+    }
 
     public TimeSpan CpuTime
     {

@@ -8,7 +8,9 @@ namespace Brindle.Backend.Client;
 /// <summary>
 /// The game's client of the back-end. Every call runs in the background and ends in exactly one success or one
 /// error callback, posted through the dispatcher given at construction (the World's main-thread queue).
-/// A successful login keeps the session ticket; every later call sends it. Safe to call from any thread.
+/// A successful login keeps the session ticket; every later call sends it. Calls that change balances carry a
+/// request id of their own and are sent again, with the same id, when no answer came (time-out or lost
+/// connection): the server carries each out once. Safe to call from any thread.
 /// </summary>
 public sealed class BackendClient : IDisposable
 {
@@ -19,6 +21,12 @@ public sealed class BackendClient : IDisposable
     private string? _ticket;
     private string? _accountId;
     private DateTimeOffset _expires;
+
+    /// <summary>The header that carries a balance-changing call's request id.</summary>
+    public const string RequestIdHeader = "Idempotency-Key";
+
+    /// <summary>Times a balance-changing call is sent again, with its request id, when no answer came.</summary>
+    public int Retries { get; set; } = 2;
 
     /// <param name="baseUrl">The back-end's base URL, for example the one an embedded host reports.</param>
     /// <param name="dispatcher">Posts a callback to the thread that must run it; an inline <c>a =&gt; a()</c> is fine for tools.</param>
@@ -81,28 +89,28 @@ public sealed class BackendClient : IDisposable
         Send(BackendRoutes.UpdateUserData, request, onSuccess, onError);
 
     public void AddCurrency(AddCurrencyRequest request, Action<CurrencyResult> onSuccess, Action<BackendError> onError) =>
-        Send(BackendRoutes.AddCurrency, request, onSuccess, onError);
+        SendOnce(BackendRoutes.AddCurrency, request, onSuccess, onError);
 
     public void PurchaseItem(PurchaseItemRequest request, Action<PurchaseItemResult> onSuccess, Action<BackendError> onError) =>
-        Send(BackendRoutes.PurchaseItem, request, onSuccess, onError);
+        SendOnce(BackendRoutes.PurchaseItem, request, onSuccess, onError);
 
     public void GetCatalog(GetCatalogRequest request, Action<CatalogResult> onSuccess, Action<BackendError> onError) =>
         Send(BackendRoutes.GetCatalog, request, onSuccess, onError);
 
     public void RunScriptFunction(RunScriptRequest request, Action<RunScriptResult> onSuccess, Action<BackendError> onError) =>
-        Send(BackendRoutes.RunScriptFunction, request, onSuccess, onError);
+        SendOnce(BackendRoutes.RunScriptFunction, request, onSuccess, onError);
 
     public void RunEntityFunction(RunEntityFunctionRequest request, Action<RunEntityFunctionResult> onSuccess, Action<BackendError> onError) =>
         Send(BackendRoutes.RunEntityFunction, request, onSuccess, onError);
 
     public void ValidatePlayReceipt(ValidatePlayReceiptRequest request, Action<ReceiptResult> onSuccess, Action<BackendError> onError) =>
-        Send(BackendRoutes.ValidatePlayReceipt, request, onSuccess, onError);
+        SendOnce(BackendRoutes.ValidatePlayReceipt, request, onSuccess, onError);
 
     public void ValidateAppleReceipt(ValidateAppleReceiptRequest request, Action<ReceiptResult> onSuccess, Action<BackendError> onError) =>
-        Send(BackendRoutes.ValidateAppleReceipt, request, onSuccess, onError);
+        SendOnce(BackendRoutes.ValidateAppleReceipt, request, onSuccess, onError);
 
     public void UnlockContainer(UnlockContainerRequest request, Action<UnlockContainerResult> onSuccess, Action<BackendError> onError) =>
-        Send(BackendRoutes.UnlockContainer, request, onSuccess, onError);
+        SendOnce(BackendRoutes.UnlockContainer, request, onSuccess, onError);
 
     /// <summary>Asks for a signed proof of the caller's worn items for one room seat.</summary>
     public void GetOutfitProof(OutfitProofRequest request, Action<OutfitProofResult> onSuccess, Action<BackendError> onError) =>
@@ -130,6 +138,24 @@ public sealed class BackendClient : IDisposable
         if (route is not (BackendRoutes.Session or BackendRoutes.OutfitKey))
             ArgumentNullException.ThrowIfNull(request);
         Start(SendCoreAsync<TReq, TRes>(route, request, authenticated: true), null, onSuccess, onError);
+    }
+
+    /// <summary>A balance-changing call: one request id for all its tries.</summary>
+    private void SendOnce<TReq, TRes>(string route, TReq request, Action<TRes> onSuccess, Action<BackendError> onError)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        var id = Guid.NewGuid().ToString("N");
+        Start(RetryAsync(() => SendCoreAsync<TReq, TRes>(route, request, authenticated: true, id)), null, onSuccess, onError);
+    }
+
+    private async Task<(TRes? Result, BackendError? Error)> RetryAsync<TRes>(Func<Task<(TRes? Result, BackendError? Error)>> send)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var answer = await send().ConfigureAwait(false);
+            if (attempt >= Retries || answer.Error?.ErrorCode is not (BackendErrorCode.RequestTimeout or BackendErrorCode.ConnectionError))
+                return answer;
+        }
     }
 
     private void Start<TRes>(Task<(TRes? Result, BackendError? Error)> call, Action<TRes>? beforeSuccess,
@@ -161,7 +187,7 @@ public sealed class BackendClient : IDisposable
         catch (ObjectDisposedException) { /* the receiving World is gone: nobody is left to call back */ }
     }
 
-    private async Task<(TRes? Result, BackendError? Error)> SendCoreAsync<TReq, TRes>(string route, TReq? body, bool authenticated)
+    private async Task<(TRes? Result, BackendError? Error)> SendCoreAsync<TReq, TRes>(string route, TReq? body, bool authenticated, string? requestId = null)
     {
         string? ticket = null;
         if (authenticated)
@@ -177,6 +203,8 @@ public sealed class BackendClient : IDisposable
                 msg.Content = JsonContent.Create(body, options: BackendJson.Options);
             if (ticket is not null)
                 msg.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+            if (requestId is not null)
+                msg.Headers.Add(RequestIdHeader, requestId);
             using var resp = await _http.SendAsync(msg).ConfigureAwait(false);
             var text = await resp.Content.ReadAsStringAsync().ConfigureAwait(false);
             ApiResponse<TRes>? env;

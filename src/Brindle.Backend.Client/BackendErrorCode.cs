@@ -36,6 +36,12 @@ public enum BackendErrorCode
     AuthCodeInvalid = 1022,
     LinkedAccountAlreadyClaimed = 1023,
     UserDataLimitExceeded = 1024,
+    /// <summary>The body is not of the content type the route takes (HTTP 415).</summary>
+    UnsupportedMediaType = 1025,
+    /// <summary>The route exists but not for this HTTP method (HTTP 405).</summary>
+    MethodNotAllowed = 1026,
+    /// <summary>A request with this request id was carried out, but its answer was not kept (HTTP 409); reload the state.</summary>
+    RequestAlreadyProcessed = 1027,
     UnknownError = 1039,
     InsufficientFunds = 1059,
 }

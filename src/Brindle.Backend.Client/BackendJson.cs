@@ -5,7 +5,7 @@ namespace Brindle.Backend.Client;
 /// <summary>The JSON settings of the wire contract, shared by the client and the server.</summary>
 public static class BackendJson
 {
-    /// <summary>Camel-case names, case-insensitive reads. Immutable once created.</summary>
+    /// <summary>Camel-case names, case-insensitive reads, numbers only as JSON numbers. Immutable once created.</summary>
     public static JsonSerializerOptions Options { get; } = Create();
 
     private static JsonSerializerOptions Create()
@@ -15,6 +15,7 @@ public static class BackendJson
             DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull,
             MaxDepth = 32,
             RespectNullableAnnotations = true,
+            NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict,
         };
         o.MakeReadOnly(populateMissingResolver: true);
         return o;

@@ -110,7 +110,8 @@ public sealed class BackendHost : IAsyncDisposable
         s.AddSingleton<OutfitService>();
         s.AddSingleton<RateLimits>();
         s.AddSingleton<RequestValidator>();
-        s.AddOpenApi();
+        s.AddOpenApi(ApiDocument.Configure);
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
@@ -140,25 +141,12 @@ public sealed class BackendHost : IAsyncDisposable
             await next(http);
         });
         app.MapOpenApi();
-        app.MapGet("/health", async (Database d) =>
-        {
-            await d.ReadAsync(async c =>
-            {
-                await using var cmd = c.CreateCommand();
-                cmd.CommandText = "SELECT 1";
-                return await cmd.ExecuteScalarAsync();
-            });
-            return TypedResults.Json(new { status = "ok" });
-        });
+        app.MapHealth();
         app.MapGameApi();
         app.MapAdmin();
         app.MapAccountServer(options.AccountServerPathBase);
-        app.MapFallback((HttpContext h) => ApiEndpoints.Error(BackendErrorCode.NotFound, $"No route {h.Request.Method} {h.Request.Path}.", null));
-        app.Lifetime.ApplicationStopped.Register(() =>
-        {
-            app.Services.GetRequiredService<RateLimits>().Dispose();
-            db.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        });
+        app.MapUnmatched();
+        app.Lifetime.ApplicationStopped.Register(() => db.DisposeAsync().AsTask().GetAwaiter().GetResult());
         return app;
     }
 }

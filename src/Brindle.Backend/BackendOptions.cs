@@ -40,11 +40,35 @@ public sealed class BackendOptions
     /// <summary>Largest accepted request body in bytes.</summary>
     public long MaxRequestBodyBytes { get; set; } = 64 * 1024;
 
-    /// <summary>Logins per second per client address (token bucket; burst is twice the rate); 0 disables the limit.</summary>
+    /// <summary>Logins per second per client address, sustained; 0 disables the limit.</summary>
     public int LoginRatePerSecond { get; set; } = 20;
 
-    /// <summary>Calls per second per account (token bucket; burst is twice the rate); 0 disables the limit.</summary>
+    /// <summary>Logins one client address may make at once before the rate applies.</summary>
+    public int LoginBurst { get; set; } = 40;
+
+    /// <summary>Calls per second per account, sustained; 0 disables the limit.</summary>
     public int CallRatePerSecond { get; set; } = 30;
+
+    /// <summary>Calls one account may make at once before the rate applies.</summary>
+    public int CallBurst { get; set; } = 60;
+
+    /// <summary>Refused session tickets per second per client address; past it the address's calls are refused (429) without a database read. 0 disables.</summary>
+    public int BadTicketRatePerSecond { get; set; } = 5;
+
+    public int BadTicketBurst { get; set; } = 20;
+
+    /// <summary>Admin calls per second per client address (with the right key); 0 disables the limit.</summary>
+    public int AdminRatePerSecond { get; set; } = 20;
+
+    public int AdminBurst { get; set; } = 40;
+
+    /// <summary>Wrong admin keys per second per client address; past it further wrong keys are refused (429), the right key still works. 0 disables.</summary>
+    public int BadAdminKeyRatePerSecond { get; set; } = 1;
+
+    public int BadAdminKeyBurst { get; set; } = 10;
+
+    /// <summary>Live sessions one account keeps; a login past it ends the oldest.</summary>
+    public int MaxSessionsPerAccount { get; set; } = 10;
 
     /// <summary>Path prefix of the own account server's form endpoints; empty serves them at the root.</summary>
     public string AccountServerPathBase { get; set; } = "";

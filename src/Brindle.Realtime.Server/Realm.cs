@@ -1,11 +1,13 @@
 namespace Brindle.Realtime.Server;
 
 /// <summary>The clients of one application id and version: they share rooms, lobby and counts, and meet nobody else.</summary>
-internal sealed class Realm(string appId, string appVersion)
+internal sealed class Realm(RealmKey key)
 {
-    public string AppId { get; } = appId;
+    public RealmKey Key { get; } = key;
 
-    public string AppVersion { get; } = appVersion;
+    public string AppId => Key.AppId;
+
+    public string AppVersion => Key.AppVersion;
 
     public Dictionary<string, ServerRoom> Rooms { get; } = new(StringComparer.Ordinal);
 

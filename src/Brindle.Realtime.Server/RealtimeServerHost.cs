@@ -79,7 +79,7 @@ public sealed class RealtimeServerHost : IDisposable
         var wait = TimeSpan.FromMilliseconds(interval > 0 ? Math.Clamp(interval * 1000 / 2, 1, 50) : 50);
         while (!_stopping)
         {
-            _transport.WaitForEvents(wait);
+            _transport.WaitForEvents(Server.HasBacklog ? TimeSpan.FromMilliseconds(1) : wait);
             lock (_gate)
             {
                 PumpOnce();

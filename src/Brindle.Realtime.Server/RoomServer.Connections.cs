@@ -1,3 +1,4 @@
+using System.Net;
 using Brindle.Realtime.Protocol;
 using Brindle.Realtime.Protocol.Messages;
 using Brindle.Realtime.Transport;
@@ -12,21 +13,16 @@ public sealed partial class RoomServer
         switch (e.Kind)
         {
             case TransportEventKind.Connected:
-                if (_connections.Count >= _options.MaxConnections)
-                {
-                    _log.LogWarning("Connection {Id} refused: server full ({Count} connections)", e.ConnectionId, _connections.Count);
-                    _transport.Disconnect(e.ConnectionId, DisconnectCause.ServerFull);
-                    return;
-                }
-
-                _connections[e.ConnectionId] = new Connection(e.ConnectionId, _clock.Now, _options);
-                _log.LogDebug("Connection {Id} opened", e.ConnectionId);
+                OnConnected(e.ConnectionId, e.Address);
                 return;
             case TransportEventKind.Disconnected:
                 if (_connections.Remove(e.ConnectionId, out var gone))
                 {
                     _log.LogDebug("Connection {Id} closed ({Cause})", e.ConnectionId, e.Cause);
-                    Cleanup(gone);
+                    if (e.Cause != DisconnectCause.Timeout || !HoldSeat(gone))
+                    {
+                        Cleanup(gone);
+                    }
                 }
 
                 return;
@@ -34,11 +30,45 @@ public sealed partial class RoomServer
                 if (_connections.TryGetValue(e.ConnectionId, out var c))
                 {
                     Statistics.PacketsReceived++;
+                    c.LastHeard = _clock.Now;
                     HandlePacket(c, e.Data, e.Channel);
                 }
 
                 return;
         }
+    }
+
+    private void OnConnected(int id, IPAddress? address)
+    {
+        if (_connections.Count >= _options.MaxConnections)
+        {
+            _log.LogWarning("Connection {Id} refused: server full ({Count} connections)", id, _connections.Count);
+            _transport.Disconnect(id, DisconnectCause.ServerFull);
+            return;
+        }
+
+        AddressQuota? quota = null;
+        if (address is not null && !(_options.ExemptLoopback && IPAddress.IsLoopback(address)))
+        {
+            if (!_addresses.TryGetValue(address, out quota))
+            {
+                quota = new AddressQuota();
+                _addresses[address] = quota;
+            }
+
+            if (quota.Connections >= _options.MaxConnectionsPerAddress)
+            {
+                _log.LogWarning("Connection {Id} refused: {Address} holds {Count} connections, the most one address may", id, address, quota.Connections);
+                _transport.Disconnect(id, DisconnectCause.AddressLimit);
+                ForgetQuotaIfIdle(address, quota);
+                return;
+            }
+
+            quota.Connections++;
+        }
+
+        _connections[id] = new Connection(id, _clock.Now, _options, address) { Quota = quota };
+        _log.LogDebug("Connection {Id} opened from {Address}", id, address);
     }
 
     private void HandlePacket(Connection c, ReadOnlySpan<byte> data, TransportChannel channel)
@@ -52,24 +82,39 @@ public sealed partial class RoomServer
         var op = (ClientOp)data[0];
         try
         {
-            var r = new PacketReader(data[1..]);
             if (!c.Greeted && op != ClientOp.Hello)
             {
                 throw new ProtocolException($"{op} before the hello");
             }
 
-            if (channel == TransportChannel.Unreliable && op != ClientOp.StreamBatch)
+            if (channel == TransportChannel.Unreliable && op is not (ClientOp.StreamBatch or ClientOp.StreamAck))
             {
                 throw new ProtocolException($"{op} on the unreliable channel");
             }
 
-            if (op is not ClientOp.StreamBatch and not ClientOp.Hello && !c.Operations.TryTake(_clock.Now))
+            if (op is ClientOp.StreamBatch or ClientOp.StreamAck or ClientOp.Hello)
             {
-                RateLimited(c, op);
+                var r = new PacketReader(data[1..]);
+                Dispatch(c, op, ref r);
                 return;
             }
 
-            Dispatch(c, op, ref r);
+            if (op is not (ClientOp.Ping or ClientOp.Resume))
+            {
+                c.Received++;
+            }
+
+            var now = _clock.Now;
+            if (c.Pending.Count == 0 && c.Operations.Ready(now) && c.OperationBytes.Ready(now))
+            {
+                c.Operations.Take(1);
+                c.OperationBytes.Take(data.Length);
+                var r = new PacketReader(data[1..]);
+                Dispatch(c, op, ref r);
+                return;
+            }
+
+            Queue(c, op, data);
         }
         catch (ProtocolException ex)
         {
@@ -86,6 +131,11 @@ public sealed partial class RoomServer
             return;
         }
 
+        if (hello.AppId.Any(char.IsControl) || hello.AppVersion.Any(char.IsControl))
+        {
+            throw new ProtocolException("control character in the application id or version");
+        }
+
         if (_options.AllowedAppIds.Count > 0 && !_options.AllowedAppIds.Contains(hello.AppId))
         {
             _log.LogWarning("Connection {Id} refused: unknown application id", c.Id);
@@ -93,10 +143,10 @@ public sealed partial class RoomServer
             return;
         }
 
-        var key = hello.AppId + "\n" + hello.AppVersion;
+        var key = new RealmKey(hello.AppId, hello.AppVersion);
         if (!_realms.TryGetValue(key, out var realm))
         {
-            realm = new Realm(hello.AppId, hello.AppVersion);
+            realm = new Realm(key);
             _realms[key] = realm;
         }
 
@@ -104,10 +154,14 @@ public sealed partial class RoomServer
         c.Realm = realm;
         realm.Connections++;
         realm.CountsDirty = true;
-        SendTo(c, Encode(_out, new WelcomeEvent(WireLimits.ProtocolVersion, ServerClock)));
+        SendUncounted(c, Encode(_out, new WelcomeEvent(WireLimits.ProtocolVersion, ServerClock)));
     }
 
-    private void OnPing(Connection c, PingOp ping) => SendTo(c, Encode(_out, new PongEvent(ping.Sent, ServerClock)));
+    private void OnPing(Connection c, PingOp ping)
+    {
+        Confirm(c, ping.Received);
+        SendUncounted(c, Encode(_out, new PongEvent(ping.Sent, ServerClock, c.Received)));
+    }
 
     private void Violation(Connection c, string reason)
     {
@@ -116,6 +170,7 @@ public sealed partial class RoomServer
         Drop(c.Id, DisconnectCause.ProtocolError);
     }
 
+    /// <summary>Counts a refusal or a dropped stream entry for rate; too many in ten seconds close the connection.</summary>
     private void RateLimited(Connection c, ClientOp op)
     {
         Statistics.Dropped++;
@@ -130,12 +185,7 @@ public sealed partial class RoomServer
         if (now - c.LastRateLog >= 1)
         {
             c.LastRateLog = now;
-            _log.LogWarning("Connection {Id}: {Op} dropped, over the rate limit", c.Id, op);
-        }
-
-        if (op is ClientOp.CreateRoom or ClientOp.JoinRoom or ClientOp.JoinRandomRoom)
-        {
-            Fail(c, op, ErrorCode.LimitExceeded, "too many operations");
+            _log.LogWarning("Connection {Id}: {Op} refused, over the rate limit", c.Id, op);
         }
 
         if (c.RateDrops > _options.MaxRateDropsBeforeDisconnect)
@@ -155,6 +205,8 @@ public sealed partial class RoomServer
                 Drop(c.Id, DisconnectCause.HandshakeTimeout);
             }
         }
+
+        ExpireSeats(now);
     }
 
     private void Drop(int connectionId, DisconnectCause cause)
@@ -173,6 +225,10 @@ public sealed partial class RoomServer
             LeaveRoom(c);
         }
 
+        c.Pending.Clear();
+        c.PendingBytes = 0;
+        c.Backlog.Clear();
+        c.BacklogBytes = 0;
         if (c.Realm is { } realm)
         {
             realm.Lobby.Remove(c);
@@ -180,10 +236,29 @@ public sealed partial class RoomServer
             realm.CountsDirty = true;
             if (realm.Connections == 0 && realm.Rooms.Count == 0)
             {
-                _realms.Remove(realm.AppId + "\n" + realm.AppVersion);
+                _realms.Remove(realm.Key);
             }
         }
 
         c.Realm = null;
+        if (c.Quota is { } quota)
+        {
+            quota.Connections--;
+            c.Quota = null;
+            ForgetQuotaIfIdle(c.Address!, quota);
+        }
+    }
+
+    private void ForgetQuotaIfIdle(IPAddress address, AddressQuota quota)
+    {
+        while (quota.RecentCreations.TryPeek(out var t) && _clock.Now - t >= 60)
+        {
+            quota.RecentCreations.Dequeue();
+        }
+
+        if (quota.Connections == 0 && quota.RecentCreations.Count == 0)
+        {
+            _addresses.Remove(address);
+        }
     }
 }

@@ -83,6 +83,12 @@ public sealed partial class RoomServer
         SendToRoom(room, Encode(_out, new DestroyedEvent(viewId)), except: actor);
     }
 
+    /// <summary>
+    /// Ownership moves only with consent: the master client takes room objects and scene views at once;
+    /// anything else is asked of its controller, who may hand it over (<see cref="OnTransferOwnership"/>).
+    /// A player's own objects leave with it, and the room's go back to the room, so a departed owner
+    /// never holds anything.
+    /// </summary>
     private void OnRequestOwnership(Connection c, RequestOwnershipOp request)
     {
         var viewId = request.ViewId;
@@ -92,13 +98,70 @@ public sealed partial class RoomServer
         }
 
         var actor = c.Player!.Actor;
+        var isObject = room.Objects.TryGetValue(viewId, out var o);
+        if (!isObject && viewId >= WireLimits.ViewsPerActor)
+        {
+            Fail(c, ClientOp.RequestOwnership, ErrorCode.InvalidArguments, $"no view {viewId}", viewId);
+            return;
+        }
+
+        var owner = isObject ? o!.Owner : room.SceneOwners.GetValueOrDefault(viewId);
+        if (owner == actor)
+        {
+            return;
+        }
+
+        var roomsOwn = !isObject || o!.RoomObject;
+        if (roomsOwn && room.MasterActor == actor)
+        {
+            SetOwner(c, room, viewId, actor);
+            return;
+        }
+
+        var controller = room.ControllerOf(viewId);
+        if (controller == actor || !room.Players.TryGetValue(controller, out var holder))
+        {
+            SetOwner(c, room, viewId, actor);
+            return;
+        }
+
+        SendTo(holder.Connection, Encode(_out, new OwnershipRequestedEvent(viewId, actor)));
+    }
+
+    /// <summary>The controller of a view gives it to another member, or to the room (room objects and scene views only).</summary>
+    private void OnTransferOwnership(Connection c, TransferOwnershipOp request)
+    {
+        var (viewId, owner) = request;
+        if (c.Room is not { } room)
+        {
+            return;
+        }
+
+        var isObject = room.Objects.TryGetValue(viewId, out var o);
+        if ((!isObject && viewId >= WireLimits.ViewsPerActor) || room.ControllerOf(viewId) != c.Player!.Actor)
+        {
+            Fail(c, ClientOp.TransferOwnership, ErrorCode.NotAllowed, $"view {viewId} is not this player's to give", viewId);
+            return;
+        }
+
+        if (owner == 0 ? isObject && !o!.RoomObject : !room.Players.ContainsKey(owner))
+        {
+            Fail(c, ClientOp.TransferOwnership, ErrorCode.InvalidArguments, owner == 0 ? $"view {viewId} is a player's object" : $"player {owner} is not in the room", viewId);
+            return;
+        }
+
+        SetOwner(c, room, viewId, owner);
+    }
+
+    private void SetOwner(Connection c, ServerRoom room, int viewId, int owner)
+    {
         int previous;
         if (room.Objects.TryGetValue(viewId, out var o))
         {
             previous = o.Owner;
-            o.Owner = actor;
+            o.Owner = owner;
         }
-        else if (viewId < WireLimits.ViewsPerActor)
+        else
         {
             if (!room.SceneOwners.TryGetValue(viewId, out previous) && room.SceneOwners.Count >= _options.MaxSceneViewsPerRoom)
             {
@@ -106,15 +169,13 @@ public sealed partial class RoomServer
                 return;
             }
 
-            room.SceneOwners[viewId] = actor;
-        }
-        else
-        {
-            Fail(c, ClientOp.RequestOwnership, ErrorCode.InvalidArguments, $"no view {viewId}", viewId);
-            return;
+            room.SceneOwners[viewId] = owner;
         }
 
-        SendOwnership(room, viewId, actor, previous);
+        if (previous != owner)
+        {
+            SendOwnership(room, viewId, owner, previous);
+        }
     }
 
     private void OnRenumber(Connection c, RenumberViewOp request)

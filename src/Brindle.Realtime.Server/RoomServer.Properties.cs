@@ -14,6 +14,12 @@ public sealed partial class RoomServer
             return;
         }
 
+        if (!MayControlRoom(c, room))
+        {
+            Fail(c, ClientOp.SetRoomProperties, ErrorCode.NotAllowed, "only the master client changes this room's properties");
+            return;
+        }
+
         if (!TryMerge(c, ClientOp.SetRoomProperties, room.Properties, changes, _options.MaxRoomPropertyBytes, "room"))
         {
             return;
@@ -97,6 +103,12 @@ public sealed partial class RoomServer
         if (c.Room is not { } room)
         {
             Fail(c, ClientOp.SetRoomFlags, ErrorCode.InvalidOperation, "not in a room");
+            return;
+        }
+
+        if (!MayControlRoom(c, room))
+        {
+            Fail(c, ClientOp.SetRoomFlags, ErrorCode.NotAllowed, "only the master client opens or closes this room");
             return;
         }
 

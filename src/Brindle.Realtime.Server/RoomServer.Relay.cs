@@ -37,8 +37,8 @@ public sealed partial class RoomServer
                 }
                 else
                 {
-                    _log.LogDebug("Call on view {View} for player {Actor}, who is not in the room, dropped", call.ViewId, call.TargetActor);
                     Statistics.Dropped++;
+                    Fail(c, ClientOp.RemoteCall, ErrorCode.InvalidArguments, $"{call.MethodName}: player {call.TargetActor} is not in the room", call.ViewId);
                 }
 
                 break;
@@ -58,7 +58,13 @@ public sealed partial class RoomServer
                 continue;
             }
 
-            if (!c.Streams.TryTake(now))
+            if (room.ControllerOf(entry.ViewId) != sender)
+            {
+                Statistics.Dropped++;
+                continue;
+            }
+
+            if (!ViewStream(c, entry.ViewId, now).TryTake(now) || !c.Streams.TryTake(now))
             {
                 RateLimited(c, ClientOp.StreamBatch);
                 if (c.Room is null)
@@ -69,17 +75,11 @@ public sealed partial class RoomServer
                 continue;
             }
 
-            if (room.ControllerOf(entry.ViewId) != sender)
-            {
-                Statistics.Dropped++;
-                continue;
-            }
-
             foreach (var p in room.Members)
             {
                 if (p.Actor != sender)
                 {
-                    QueueStream(p.Connection, entry);
+                    QueueStream(p.Connection, entry.ViewId, entry.Payload);
                 }
             }
 
@@ -87,11 +87,36 @@ public sealed partial class RoomServer
         }
     }
 
-    /// <summary>Adds an entry to the connection's batch, sending the batch first when the entry would not fit.</summary>
-    private void QueueStream(Connection c, in StreamEntry entry)
+    /// <summary>The rate of one view's stream from this connection: each view the sender controls gets its own allowance.</summary>
+    private TokenBucket ViewStream(Connection c, int viewId, double now)
     {
+        if (!c.ViewStreams.TryGetValue(viewId, out var bucket))
+        {
+            if (c.ViewStreams.Count >= _options.MaxObjectsPerRoom + _options.MaxSceneViewsPerRoom)
+            {
+                c.ViewStreams.Clear();
+            }
+
+            bucket = new TokenBucket(_options.StreamEntriesPerSecondPerView, _options.StreamEntryBurstPerView, now);
+            c.ViewStreams[viewId] = bucket;
+        }
+
+        return bucket;
+    }
+
+    /// <summary>
+    /// Adds an entry to the connection's batch (as a delta where the client has an earlier state of the view),
+    /// sending the batch first when the entry might not fit.
+    /// </summary>
+    private void QueueStream(Connection c, int viewId, ReadOnlySpan<byte> payload)
+    {
+        if (c.Lost)
+        {
+            return;
+        }
+
         var w = c.StreamOut;
-        if (w.Length + entry.Encoded.Length > WireLimits.MaxStreamBatch)
+        if (w.Length > 0 && w.Length + StreamBatch.EventEntryOverhead + payload.Length > WireLimits.MaxStreamBatch)
         {
             _transport.Send(c.Id, w.Span, TransportChannel.Unreliable);
             w.Reset();
@@ -99,7 +124,7 @@ public sealed partial class RoomServer
 
         if (w.Length == 0)
         {
-            StreamBatch.BeginEvent(w);
+            StreamBatch.BeginEvent(w, ++c.StreamSeq);
             if (!c.StreamQueued)
             {
                 c.StreamQueued = true;
@@ -107,7 +132,26 @@ public sealed partial class RoomServer
             }
         }
 
-        StreamBatch.CopyEntry(w, entry);
+        if (!c.StreamViews.TryGetValue(viewId, out var history))
+        {
+            if (c.StreamViews.Count >= _options.MaxObjectsPerRoom + _options.MaxSceneViewsPerRoom)
+            {
+                c.StreamViews.Clear();
+            }
+
+            history = new StreamHistory();
+            c.StreamViews[viewId] = history;
+        }
+
+        StreamBatch.WriteEventEntry(w, c.StreamSeq, viewId, payload, history, c.IsStreamConfirmed);
+    }
+
+    private static void OnStreamAck(Connection c, StreamAckOp ack)
+    {
+        if (ack.Newest <= c.StreamSeq)
+        {
+            c.StreamConfirmed.Mark(ack.Newest, ack.Earlier);
+        }
     }
 
     private void FlushStreams()

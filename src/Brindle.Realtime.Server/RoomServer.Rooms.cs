@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Security.Cryptography;
 using Brindle.Realtime.Protocol;
 using Brindle.Realtime.Protocol.Messages;
 using Microsoft.Extensions.Logging;
@@ -56,6 +57,18 @@ public sealed partial class RoomServer
             return;
         }
 
+        var quota = c.Quota;
+        while (quota is not null && quota.RecentCreations.TryPeek(out var q) && now - q >= 60)
+        {
+            quota.RecentCreations.Dequeue();
+        }
+
+        if (quota is not null && quota.RecentCreations.Count >= _options.RoomCreationsPerAddressPerMinute)
+        {
+            Fail(c, ClientOp.CreateRoom, ErrorCode.LimitExceeded, $"more than {_options.RoomCreationsPerAddressPerMinute} rooms a minute from this address");
+            return;
+        }
+
         var maxPlayers = request.MaxPlayers;
         if (maxPlayers > _options.MaxPlayersPerRoom)
         {
@@ -92,13 +105,20 @@ public sealed partial class RoomServer
         }
 
         c.RecentCreations.Enqueue(now);
+        quota?.RecentCreations.Enqueue(now);
         var lobbyKeys = request.LobbyKeys.Distinct(StringComparer.Ordinal).ToArray();
-        var room = new ServerRoom(realm, name, ++_roomSequence, maxPlayers == 0 ? _options.MaxPlayersPerRoom : maxPlayers, request.IsOpen, request.IsVisible, lobbyKeys, ServerClock);
+        var masterOnly = _options.MasterOnlyRooms switch
+        {
+            MasterOnlyRooms.All => true,
+            MasterOnlyRooms.WhenAsked => request.MasterOnly,
+            _ => false,
+        };
+        var room = new ServerRoom(realm, name, ++_roomSequence, maxPlayers == 0 ? _options.MaxPlayersPerRoom : maxPlayers, request.IsOpen, request.IsVisible, lobbyKeys, ServerClock, masterOnly);
         PropertyMerge.Apply(room.Properties, request.Properties);
         realm.Rooms[name] = room;
         realm.Ordered.Add(room);
         _log.LogInformation("Room \"{Room}\" created by connection {Id} ({App} {Version})", name, c.Id, realm.AppId, realm.AppVersion);
-        Enter(c, room, request.Player.NickName, playerProps, created: true);
+        Enter(c, ClientOp.CreateRoom, room, request.Player.NickName, playerProps);
     }
 
     private void OnJoinRoom(Connection c, JoinRoomOp request)
@@ -123,7 +143,7 @@ public sealed partial class RoomServer
         }
         else
         {
-            Enter(c, room, request.Player.NickName, props, created: false);
+            Enter(c, ClientOp.JoinRoom, room, request.Player.NickName, props);
         }
     }
 
@@ -141,19 +161,21 @@ public sealed partial class RoomServer
             return;
         }
 
-        Enter(c, room, request.Player.NickName, props, created: false);
+        Enter(c, ClientOp.JoinRandomRoom, room, request.Player.NickName, props);
     }
 
-    private void Enter(Connection c, ServerRoom room, string nick, Dictionary<string, object?> props, bool created)
+    /// <summary>Seats the connection's player in the room; <paramref name="op"/> is the request that asked, for its failure.</summary>
+    private void Enter(Connection c, ClientOp op, ServerRoom room, string nick, Dictionary<string, object?> props)
     {
-        if (room.NextActor > WireLimits.MaxActorNumber)
+        var created = op == ClientOp.CreateRoom;
+        if (room.NextActor > Math.Min(_options.ActorNumberLimit, WireLimits.MaxActorNumber))
         {
-            Fail(c, created ? ClientOp.CreateRoom : ClientOp.JoinRoom, ErrorCode.RoomFull, "room has run out of actor numbers");
+            Fail(c, op, ErrorCode.RoomFull, "room has run out of actor numbers");
             return;
         }
 
         var realm = room.Realm;
-        var player = new ServerPlayer(room.NextActor++, c, nick, props);
+        var player = new ServerPlayer(room.NextActor++, c, nick, props, RandomNumberGenerator.GetBytes(ResumeOp.TokenBytes));
         room.Players[player.Actor] = player;
         room.MembershipChanged();
         if (room.MasterActor == 0)
@@ -187,7 +209,9 @@ public sealed partial class RoomServer
             room.Properties,
             [.. room.Members.Select(ToRecord)],
             [.. room.Objects.Values.Select(ToRecord)],
-            room.SceneOwners)));
+            room.SceneOwners,
+            room.MasterOnly,
+            player.ResumeToken)));
     }
 
     private void OnLeaveRoom(Connection c)
@@ -209,6 +233,8 @@ public sealed partial class RoomServer
         room.MembershipChanged();
         c.Room = null;
         c.Player = null;
+        c.ViewStreams.Clear();
+        c.StreamViews.Clear();
         realm.PlayersInRooms--;
         realm.CountsDirty = true;
         realm.DirtyRooms.Add(room.Name);
@@ -231,7 +257,7 @@ public sealed partial class RoomServer
         SendToRoom(room, Encode(_out, new PlayerLeftEvent(actor)), except: 0);
         if (room.MasterActor == actor)
         {
-            room.MasterActor = room.Players.Keys.First();
+            room.MasterActor = room.Members.FirstOrDefault(p => !p.Connection.Lost)?.Actor ?? room.Players.Keys.First();
             SendMasterChanged(room);
         }
 
@@ -262,9 +288,24 @@ public sealed partial class RoomServer
             return;
         }
 
+        if (!MayControlRoom(c, room, masterGone: MasterSilent(room)))
+        {
+            Fail(c, ClientOp.SetMaster, ErrorCode.NotAllowed, "only the master client names a master in this room");
+            return;
+        }
+
         room.MasterActor = actor;
         SendMasterChanged(room);
     }
+
+    /// <summary>In a master-only room, only the master client (or anyone, once the master has gone silent) may.</summary>
+    private static bool MayControlRoom(Connection c, ServerRoom room, bool masterGone = false) =>
+        !room.MasterOnly || room.MasterActor == c.Player!.Actor || masterGone;
+
+    /// <summary>The server has heard nothing from the master client for <see cref="RoomServerOptions.MasterSilenceSeconds"/>.</summary>
+    private bool MasterSilent(ServerRoom room) =>
+        !room.Players.TryGetValue(room.MasterActor, out var master) || master.Connection.Lost
+        || _clock.Now - master.Connection.LastHeard >= _options.MasterSilenceSeconds;
 
     private void SendMasterChanged(ServerRoom room) =>
         SendToRoom(room, Encode(_out, new MasterChangedEvent(room.MasterActor)), except: 0);

@@ -24,12 +24,14 @@ public sealed partial class RoomServer : IDisposable
     private readonly IRealtimeClock _clock;
     private readonly double _start;
     private readonly Dictionary<int, Connection> _connections = [];
-    private readonly Dictionary<string, Realm> _realms = new(StringComparer.Ordinal);
+    private readonly Dictionary<RealmKey, Realm> _realms = [];
+    private readonly Dictionary<System.Net.IPAddress, AddressQuota> _addresses = [];
     private readonly PacketWriter _out = new(1024);
     private readonly PacketWriter _scratch = new(1024);
     private double _nextHousekeeping;
     private double _lastStreamFlush;
     private bool _started;
+    private bool _pumping;
 
     public RoomServer(IServerTransport transport, RoomServerOptions? options = null, ILogger? logger = null, IRealtimeClock? clock = null)
     {
@@ -43,6 +45,9 @@ public sealed partial class RoomServer : IDisposable
     public ServerStatistics Statistics { get; } = new();
 
     public RoomServerOptions Options => _options;
+
+    /// <summary>True while some sender has operations waiting for their turn: the host should pump again soon.</summary>
+    public bool HasBacklog => _backlogged.Count > 0;
 
     /// <summary>Seconds since the server started; the clock every room's server time derives from.</summary>
     public double ServerClock => _clock.Now - _start;
@@ -58,9 +63,31 @@ public sealed partial class RoomServer : IDisposable
         _started = true;
     }
 
-    /// <summary>Handles everything the transport has received, then sends queued streams and flushes.</summary>
+    /// <summary>
+    /// Handles everything the transport has received, runs queued operations as rates allow, then sends
+    /// queued streams and flushes. A call from inside a pump (a transport reporting an event while the
+    /// server sends) returns at once; the running pump picks the event up.
+    /// </summary>
     /// <returns>The number of transport events handled.</returns>
     public int Pump()
+    {
+        if (_pumping)
+        {
+            return 0;
+        }
+
+        _pumping = true;
+        try
+        {
+            return PumpOnce();
+        }
+        finally
+        {
+            _pumping = false;
+        }
+    }
+
+    private int PumpOnce()
     {
         var handled = 0;
         while (_transport.TryReceive(out var e))
@@ -82,6 +109,7 @@ public sealed partial class RoomServer : IDisposable
         }
 
         var now = _clock.Now;
+        DrainBacklog(now);
         if (now >= _nextHousekeeping)
         {
             _nextHousekeeping = now + 0.5;
@@ -97,7 +125,16 @@ public sealed partial class RoomServer : IDisposable
 
         _transport.Flush();
         Statistics.Connections = _connections.Count;
-        Statistics.Rooms = _realms.Values.Sum(r => r.Rooms.Count);
+        if (handled > 0)
+        {
+            var rooms = 0;
+            foreach (var realm in _realms.Values)
+            {
+                rooms += realm.Rooms.Count;
+            }
+
+            Statistics.Rooms = rooms;
+        }
         return handled;
     }
 
@@ -184,8 +221,17 @@ public sealed partial class RoomServer : IDisposable
             case ClientOp.StreamBatch:
                 OnStreamBatch(c, ref r);
                 break;
+            case ClientOp.StreamAck:
+                OnStreamAck(c, StreamAckOp.Read(ref r));
+                break;
             case ClientOp.RenumberView:
                 OnRenumber(c, RenumberViewOp.Read(ref r));
+                break;
+            case ClientOp.TransferOwnership:
+                OnTransferOwnership(c, TransferOwnershipOp.Read(ref r));
+                break;
+            case ClientOp.Resume:
+                OnResume(c, ResumeOp.Read(ref r));
                 break;
             default:
                 throw new ProtocolException($"unknown operation {(byte)op}");
@@ -208,7 +254,28 @@ public sealed partial class RoomServer : IDisposable
         SendTo(c, _out.Span);
     }
 
-    private void SendTo(Connection c, ReadOnlySpan<byte> data) => _transport.Send(c.Id, data, TransportChannel.Reliable);
+    /// <summary>
+    /// Sends a reliable packet and counts it; the packet is kept until the client confirms it, so a client
+    /// that comes back after a lost connection gets it again. A lost connection only keeps it.
+    /// </summary>
+    private void SendTo(Connection c, ReadOnlySpan<byte> data)
+    {
+        c.Sent++;
+        Retain(c, data);
+        if (!c.Lost)
+        {
+            _transport.Send(c.Id, data, TransportChannel.Reliable);
+        }
+    }
+
+    /// <summary>Sends a reliable packet outside the counted sequence (pongs, resume answers).</summary>
+    private void SendUncounted(Connection c, ReadOnlySpan<byte> data)
+    {
+        if (!c.Lost)
+        {
+            _transport.Send(c.Id, data, TransportChannel.Reliable);
+        }
+    }
 
     private void SendToRoom(ServerRoom room, ReadOnlySpan<byte> data, int except)
     {
@@ -216,7 +283,7 @@ public sealed partial class RoomServer : IDisposable
         {
             if (p.Actor != except)
             {
-                _transport.Send(p.Connection.Id, data, TransportChannel.Reliable);
+                SendTo(p.Connection, data);
             }
         }
     }

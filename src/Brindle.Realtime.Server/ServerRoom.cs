@@ -1,6 +1,6 @@
 namespace Brindle.Realtime.Server;
 
-internal sealed class ServerRoom(Realm realm, string name, long sequence, int maxPlayers, bool isOpen, bool isVisible, string[] lobbyKeys, double epoch)
+internal sealed class ServerRoom(Realm realm, string name, long sequence, int maxPlayers, bool isOpen, bool isVisible, string[] lobbyKeys, double epoch, bool masterOnly)
 {
     private ServerPlayer[] _members = [];
 
@@ -17,6 +17,9 @@ internal sealed class ServerRoom(Realm realm, string name, long sequence, int ma
     public bool IsVisible { get; set; } = isVisible;
 
     public string[] LobbyKeys { get; } = lobbyKeys;
+
+    /// <summary>Only the master client names a master, changes room properties and opens or closes the room.</summary>
+    public bool MasterOnly { get; } = masterOnly;
 
     /// <summary>Server clock at creation: the origin of the room's server time.</summary>
     public double Epoch { get; } = epoch;

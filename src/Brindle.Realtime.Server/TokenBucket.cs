@@ -1,6 +1,9 @@
 namespace Brindle.Realtime.Server;
 
-/// <summary>A rate limiter: <c>rate</c> tokens per second, at most <c>burst</c> held.</summary>
+/// <summary>
+/// A rate limiter: <c>rate</c> tokens per second, at most <c>burst</c> held. A take needs a positive balance
+/// and may leave it negative, so one item larger than the burst still passes, then pays its debt off.
+/// </summary>
 internal sealed class TokenBucket
 {
     private readonly double _rate;
@@ -16,7 +19,8 @@ internal sealed class TokenBucket
         _last = now;
     }
 
-    public bool TryTake(double now)
+    /// <summary>True when a take would succeed at <paramref name="now"/>.</summary>
+    public bool Ready(double now)
     {
         if (now > _last)
         {
@@ -24,12 +28,20 @@ internal sealed class TokenBucket
             _last = now;
         }
 
-        if (_tokens < 1)
+        return _tokens >= Math.Min(1, _burst);
+    }
+
+    public bool TryTake(double now, double amount = 1)
+    {
+        if (!Ready(now))
         {
             return false;
         }
 
-        _tokens -= 1;
+        _tokens -= amount;
         return true;
     }
+
+    /// <summary>Takes without checking (the caller checked <see cref="Ready"/>).</summary>
+    public void Take(double amount) => _tokens -= amount;
 }

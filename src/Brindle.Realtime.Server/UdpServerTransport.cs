@@ -139,7 +139,7 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
         var id = Interlocked.Increment(ref _nextId);
         peer.Tag = id;
         _peers[id] = peer;
-        Enqueue(TransportEvent.Connected(id));
+        Enqueue(TransportEvent.Connected(id, peer.Address));
     }
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)

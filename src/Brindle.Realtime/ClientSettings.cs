@@ -11,4 +11,13 @@ public sealed class ClientSettings
 
     /// <summary>Seconds between clock-sync pings once the first estimates are in.</summary>
     public double PingIntervalSeconds { get; init; } = 1.0;
+
+    /// <summary>
+    /// How long after a lost connection in a room the client keeps trying to take its seat back, seconds;
+    /// 0 reports the disconnection at once.
+    /// </summary>
+    public double ResumeWindowSeconds { get; init; } = 10;
+
+    /// <summary>Reliable operations kept until the server confirms them (for a resume), bytes.</summary>
+    public int MaxResumeLogBytes { get; init; } = 256 * 1024;
 }

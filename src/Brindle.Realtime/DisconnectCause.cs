@@ -18,4 +18,7 @@ public enum DisconnectCause : byte
 
     /// <summary>The client stopped taking its reliable traffic and the server's queue for it overflowed.</summary>
     SlowConnection = 12,
+
+    /// <summary>The client's address holds as many connections as the server allows one address.</summary>
+    AddressLimit = 13,
 }

@@ -16,6 +16,11 @@ public sealed partial class RealtimeClient
             return false;
         }
 
+        if (_settings.AppId.Any(char.IsControl) || _settings.AppVersion.Any(char.IsControl))
+        {
+            return Refuse("Connect", "the application id or version holds a control character");
+        }
+
         ResetSession();
         State = ClientState.Connecting;
         _transport.Connect();
@@ -45,21 +50,29 @@ public sealed partial class RealtimeClient
         _pingsSent = 0;
         _streamOut.Reset();
         LocalPlayer.ActorNumber = 0;
+        ResetResume();
     }
 
     private void OnTransportConnected()
     {
+        ResetStreamsIn();
+        if (State == ClientState.Reconnecting)
+        {
+            SendResume();
+            return;
+        }
+
         if (State != ClientState.Connecting)
         {
             return;
         }
 
-        Send(new HelloOp(WireLimits.ProtocolVersion, _settings.AppId, _settings.AppVersion, _settings.Region));
+        SendUncounted(new HelloOp(WireLimits.ProtocolVersion, _settings.AppId, _settings.AppVersion, _settings.Region));
     }
 
     private void OnTransportDisconnected(DisconnectCause cause)
     {
-        if (State == ClientState.Disconnected)
+        if (State == ClientState.Disconnected || ReconnectAfter(cause))
         {
             return;
         }

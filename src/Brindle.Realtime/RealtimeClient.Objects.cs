@@ -19,6 +19,12 @@ public sealed partial class RealtimeClient
     /// <summary>View number, new owner actor, previous owner actor (0 = the room, controlled by the master client).</summary>
     public event Action<int, int, int>? OwnershipChanged;
 
+    /// <summary>
+    /// Another member asks for a view this client controls: view number, the asking player. Hand it over
+    /// with <see cref="TransferOwnership"/>; without that, the view stays where it is.
+    /// </summary>
+    public event Action<int, NetPlayer>? OwnershipRequested;
+
     public IReadOnlyCollection<NetObject> Objects => _objects.Values;
 
     /// <summary>
@@ -59,7 +65,11 @@ public sealed partial class RealtimeClient
         return Send(new DestroyOp(viewId));
     }
 
-    /// <summary>Asks to own a view (networked object or scene view). The requester becomes the owner; <see cref="OwnershipChanged"/> follows.</summary>
+    /// <summary>
+    /// Asks to own a view (networked object or scene view). The master client takes room objects and scene
+    /// views at once; anything else is asked of its controller (<see cref="OwnershipRequested"/> there),
+    /// and moves only if that client hands it over. <see cref="OwnershipChanged"/> follows a move.
+    /// </summary>
     public bool RequestOwnership(int viewId)
     {
         if (!InRoom || viewId <= 0)
@@ -68,6 +78,17 @@ public sealed partial class RealtimeClient
         }
 
         return Send(new RequestOwnershipOp(viewId));
+    }
+
+    /// <summary>Hands a view this client controls to another player, or back to the room (null; room objects and scene views only).</summary>
+    public bool TransferOwnership(int viewId, NetPlayer? newOwner)
+    {
+        if (!InRoom || viewId <= 0 || !IsMine(viewId))
+        {
+            return Refuse("TransferOwnership", $"view {viewId} is not this client's");
+        }
+
+        return Send(new TransferOwnershipOp(viewId, newOwner?.ActorNumber ?? 0));
     }
 
     /// <summary>
@@ -167,9 +188,20 @@ public sealed partial class RealtimeClient
 
         var owner = roomObject ? 0 : LocalPlayer.ActorNumber;
         var values = data?.ToArray() ?? [];
+        _out.Reset();
+        try
+        {
+            new InstantiateOp(viewId, templateName, roomObject, position, rotation, new ValueList(values)).Write(_out);
+        }
+        catch (ArgumentException ex)
+        {
+            Refuse("Instantiate", $"{templateName}: {ex.Message}");
+            return null;
+        }
+
         var record = new NetObject(viewId, templateName, owner, LocalPlayer.ActorNumber, roomObject, position, rotation, values);
         _objects[viewId] = record;
-        Send(new InstantiateOp(viewId, templateName, roomObject, position, rotation, new ValueList(values)));
+        SendReliable(_out.Span);
         return record;
     }
 
@@ -220,6 +252,22 @@ public sealed partial class RealtimeClient
         }
 
         Raise(OwnershipChanged, viewId, owner, previous);
+    }
+
+    private void OnOwnershipRequested(OwnershipRequestedEvent request)
+    {
+        if (_room!.GetPlayer(request.Requester) is not { } requester)
+        {
+            return;
+        }
+
+        if (OwnershipRequested is null)
+        {
+            _log.Write(RealtimeLogLevel.Information, $"Player {request.Requester} asked for view {request.ViewId}; it stays with this client");
+            return;
+        }
+
+        Raise(OwnershipRequested, request.ViewId, requester);
     }
 
     private void OnRenumbered(RenumberedEvent renumbered)

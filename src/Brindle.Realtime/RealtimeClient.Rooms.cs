@@ -28,7 +28,8 @@ public sealed partial class RealtimeClient
 
     public event Action<NetPlayer>? MasterClientSwitched;
 
-    public bool InRoom => State == ClientState.InRoom;
+    /// <summary>In a room; also while taking the seat back after a lost connection (<see cref="IsReconnecting"/>).</summary>
+    public bool InRoom => State is ClientState.InRoom or ClientState.Reconnecting;
 
     public Room? CurrentRoom => InRoom ? _room : null;
 
@@ -68,7 +69,8 @@ public sealed partial class RealtimeClient
             options.IsOpen,
             options.CustomProperties ?? ReadOnlyDictionary<string, object?>.Empty,
             options.LobbyProperties ?? [],
-            Joiner()));
+            Joiner(),
+            options.MasterOnly));
     }
 
     /// <summary>Joins the room of that name; then <see cref="JoinedRoom"/> or <see cref="JoinRoomFailed"/>.</summary>
@@ -106,6 +108,7 @@ public sealed partial class RealtimeClient
             return false;
         }
 
+        _resumeToken = null;
         State = ClientState.Leaving;
         return SendEmpty(ClientOp.LeaveRoom);
     }
@@ -143,7 +146,9 @@ public sealed partial class RealtimeClient
         var room = new Room(this, joined.Name, joined.MaxPlayers, joined.IsOpen, joined.IsVisible, joined.Epoch, joined.LobbyKeys)
         {
             MasterClientId = joined.MasterActor,
+            IsMasterOnly = joined.MasterOnly,
         };
+        _resumeToken = joined.ResumeToken;
         room.Merge(joined.Properties);
         LocalPlayer.ActorNumber = localActor;
         foreach (var (actor, nick, props) in joined.Players)
@@ -190,6 +195,7 @@ public sealed partial class RealtimeClient
         }
 
         _room = null;
+        _resumeToken = null;
         _objects.Clear();
         _sceneOwners.Clear();
         LocalPlayer.ActorNumber = 0;

@@ -10,6 +10,11 @@ public sealed partial class RealtimeClient
     private readonly PacketWriter _streamOut = new(WireLimits.MaxStreamBatch + 16);
     private readonly StateStreamReader _streamReader = new();
     private readonly byte[] _streamBuffer = new byte[WireLimits.MaxStreamPayload];
+    private readonly Dictionary<int, StreamHistory> _streamsIn = [];
+    private readonly StreamReceipts _streamReceipts = new();
+    private Func<int, StreamHistory>? _streamHistoryOf;
+    private bool _streamAckDue;
+    private double _nextStreamAck;
 
     /// <summary>One tick of a view's state stream: view number, sender, reader of the values in order.</summary>
     public event Action<int, NetPlayer?, StateStreamReader>? StreamReceived;
@@ -53,18 +58,66 @@ public sealed partial class RealtimeClient
         }
     }
 
+    /// <summary>Decodes a batch (deltas against earlier states of each view), reports each view's state and notes the batch for the next confirmation.</summary>
     private void OnStreamBatch(ref PacketReader r)
     {
-        while (StreamBatch.TryReadEntry(ref r, out var entry))
+        var seq = r.ReadVarLong();
+        if (seq <= 0)
+        {
+            throw new ProtocolException("stream batch without a number");
+        }
+
+        _streamReceipts.Mark(seq);
+        _streamAckDue = true;
+        while (StreamBatch.TryReadEventEntry(ref r, seq, _streamHistoryOf ??= StreamHistoryOf, _streamBuffer, out var viewId, out var length))
         {
             if (_room is null || StreamReceived is null)
             {
                 continue;
             }
 
-            entry.Payload.CopyTo(_streamBuffer);
-            _streamReader.Reset(_streamBuffer, 0, entry.Payload.Length);
-            Raise(StreamReceived, entry.ViewId, GetController(entry.ViewId), _streamReader);
+            _streamReader.Reset(_streamBuffer, 0, length);
+            Raise(StreamReceived, viewId, GetController(viewId), _streamReader);
         }
+    }
+
+    private StreamHistory StreamHistoryOf(int viewId)
+    {
+        if (!_streamsIn.TryGetValue(viewId, out var history))
+        {
+            if (_streamsIn.Count >= 4096)
+            {
+                _streamsIn.Clear();
+            }
+
+            history = new StreamHistory();
+            _streamsIn[viewId] = history;
+        }
+
+        return history;
+    }
+
+    /// <summary>Tells the server which batches arrived, at most every 30 ms, so its deltas can build on them.</summary>
+    private void ConfirmStreams()
+    {
+        if (!_streamAckDue || _clock.Now < _nextStreamAck)
+        {
+            return;
+        }
+
+        _streamAckDue = false;
+        _nextStreamAck = _clock.Now + 0.03;
+        _out.Reset();
+        new StreamAckOp(_streamReceipts.Newest, _streamReceipts.Earlier).Write(_out);
+        _transport.Send(_out.Span, TransportChannel.Unreliable);
+    }
+
+    /// <summary>A new connection numbers its batches afresh.</summary>
+    private void ResetStreamsIn()
+    {
+        _streamsIn.Clear();
+        _streamReceipts.Clear();
+        _streamAckDue = false;
+        _nextStreamAck = 0;
     }
 }

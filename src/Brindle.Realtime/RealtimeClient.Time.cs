@@ -28,8 +28,12 @@ public sealed partial class RealtimeClient
     {
         _pingsSent++;
         _nextPing = _clock.Now + (_pingsSent < 5 ? 0.1 : Math.Max(0.05, _settings.PingIntervalSeconds));
-        Send(new PingOp(_clock.Now));
+        Send(new PingOp(_clock.Now, _received));
     }
 
-    private void OnPong(PongEvent pong) => _roomClock.AddSample(pong.Sent, pong.ServerClock);
+    private void OnPong(PongEvent pong)
+    {
+        _roomClock.AddSample(pong.Sent, pong.ServerClock);
+        Confirmed(pong.Received);
+    }
 }

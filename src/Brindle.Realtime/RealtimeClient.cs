@@ -39,7 +39,8 @@ public sealed partial class RealtimeClient : IDisposable
 
     public ClientState State { get; private set; }
 
-    public bool IsConnected => State is ClientState.Connected or ClientState.Joining or ClientState.InRoom or ClientState.Leaving;
+    /// <summary>Connected to the server; also while taking a lost room seat back (<see cref="IsReconnecting"/>).</summary>
+    public bool IsConnected => State is ClientState.Connected or ClientState.Joining or ClientState.InRoom or ClientState.Leaving or ClientState.Reconnecting;
 
     public IRealtimeClock Clock => _clock;
 
@@ -61,7 +62,7 @@ public sealed partial class RealtimeClient : IDisposable
                     case TransportEventKind.Data:
                         if (State != ClientState.Disconnected)
                         {
-                            HandlePacket(e.Data);
+                            HandlePacket(e.Data, e.Channel);
                         }
 
                         break;
@@ -76,7 +77,16 @@ public sealed partial class RealtimeClient : IDisposable
             }
         }
 
-        if (IsConnected && _clock.Now >= _nextPing)
+        if (InRoom && State != ClientState.Reconnecting)
+        {
+            ConfirmStreams();
+        }
+
+        if (State == ClientState.Reconnecting)
+        {
+            TickReconnect();
+        }
+        else if (IsConnected && _clock.Now >= _nextPing)
         {
             SendPing();
         }
@@ -93,7 +103,7 @@ public sealed partial class RealtimeClient : IDisposable
 
     public void Dispose() => _transport.Dispose();
 
-    private void HandlePacket(ReadOnlySpan<byte> data)
+    private void HandlePacket(ReadOnlySpan<byte> data, TransportChannel channel)
     {
         if (data.Length == 0)
         {
@@ -102,6 +112,12 @@ public sealed partial class RealtimeClient : IDisposable
         }
 
         var op = (ServerOp)data[0];
+        if (channel == TransportChannel.Reliable && State is not (ClientState.Connecting or ClientState.Reconnecting)
+            && op is not (ServerOp.Pong or ServerOp.Welcome or ServerOp.Resumed))
+        {
+            _received++;
+        }
+
         try
         {
             var r = new PacketReader(data[1..]);
@@ -115,6 +131,12 @@ public sealed partial class RealtimeClient : IDisposable
 
     private void Dispatch(ServerOp op, ref PacketReader r)
     {
+        if (State == ClientState.Reconnecting)
+        {
+            DispatchWhileReconnecting(op, ref r);
+            return;
+        }
+
         if (State == ClientState.Connecting)
         {
             if (op != ServerOp.Welcome)
@@ -202,6 +224,9 @@ public sealed partial class RealtimeClient : IDisposable
             case ServerOp.Renumbered:
                 OnRenumbered(RenumberedEvent.Read(ref r));
                 break;
+            case ServerOp.OwnershipRequested:
+                OnOwnershipRequested(OwnershipRequestedEvent.Read(ref r));
+                break;
             default:
                 throw new ProtocolException($"unknown packet type {(byte)op}");
         }
@@ -231,13 +256,13 @@ public sealed partial class RealtimeClient : IDisposable
         }
     }
 
-    /// <summary>Writes the message and hands it to the transport on the reliable channel.</summary>
+    /// <summary>Writes the message and sends it on the reliable channel (kept for a resume, see <see cref="SendReliable"/>).</summary>
     private bool Send<T>(T message)
         where T : IMessage<T>, allows ref struct
     {
         _out.Reset();
         message.Write(_out);
-        _transport.Send(_out.Span, TransportChannel.Reliable);
+        SendReliable(_out.Span);
         return true;
     }
 
@@ -245,7 +270,7 @@ public sealed partial class RealtimeClient : IDisposable
     {
         _out.Reset();
         EmptyMessage.Write(_out, op);
-        _transport.Send(_out.Span, TransportChannel.Reliable);
+        SendReliable(_out.Span);
         return true;
     }
 

@@ -36,6 +36,9 @@ public sealed class Room
 
     public IReadOnlyList<string> LobbyProperties { get; }
 
+    /// <summary>Only the master client may name a master, change room properties and open or close this room.</summary>
+    public bool IsMasterOnly { get; internal set; }
+
     public IReadOnlyDictionary<string, object?> CustomProperties => _properties;
 
     /// <summary>Every player in actor order, the local player included.</summary>

@@ -13,4 +13,10 @@ public sealed class RoomOptions
 
     /// <summary>Names of the properties shown in the lobby's room list.</summary>
     public IReadOnlyList<string>? LobbyProperties { get; init; }
+
+    /// <summary>
+    /// Asks that only the master client may name a master, change room properties and open or close the
+    /// room (the server may also apply this to every room). Other members are refused with <see cref="ErrorCode.NotAllowed"/>.
+    /// </summary>
+    public bool MasterOnly { get; init; }
 }

@@ -47,7 +47,10 @@ public sealed class AccountServerTests(BackendFixture fixture) : IClassFixture<B
         var (s3, _) = await PostFormAsync(B.Raw, "/Client/LoginWithAndroidDeviceID", ("AndroidDeviceId", "x"), ("CreateAccount", "yes"));
         Assert.Equal(HttpStatusCode.BadRequest, s3);
         using var json = await B.Raw.PostAsync("Client/LoginWithAndroidDeviceID", new StringContent("{}", System.Text.Encoding.UTF8, "application/json"));
-        Assert.Equal(HttpStatusCode.BadRequest, json.StatusCode);
+        Assert.Equal(HttpStatusCode.UnsupportedMediaType, json.StatusCode);
+        var (s4, b4) = await PostFormAsync(B.Raw, "/Client/LoginWithAndroidDeviceID", ("AndroidDeviceId", "a"), ("AndroidDeviceId", "b"), ("CreateAccount", "True"));
+        Assert.Equal(HttpStatusCode.BadRequest, s4);
+        Assert.Contains("more than once", b4.GetProperty("errorMessage").GetString());
     }
 
     [Fact]

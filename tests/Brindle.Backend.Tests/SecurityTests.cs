@@ -180,7 +180,7 @@ public sealed class SecurityTests(BackendFixture fixture) : IClassFixture<Backen
     [Fact]
     public async Task Logins_and_calls_are_rate_limited()
     {
-        await using var b = await TestBackend.StartAsync(o => { o.LoginRatePerSecond = 2; o.CallRatePerSecond = 3; });
+        await using var b = await TestBackend.StartAsync(o => { o.LoginRatePerSecond = 2; o.LoginBurst = 4; o.CallRatePerSecond = 3; o.CallBurst = 6; });
         var (client, _) = await b.NewPlayerAsync();
         var logins = new List<BackendError?>();
         for (var i = 0; i < 10; i++)

@@ -5,6 +5,7 @@ using Brindle.Platform.SignIn;
 using Brindle.Platform.Signing;
 using Brindle.Platform.Store;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 
 namespace Brindle.Backend.Tests;
 
@@ -35,7 +36,8 @@ public sealed class TestBackend : IAsyncDisposable
     public StoreReceiptSigner Store => new(StoreKey, time: Time);
     public ServerAuthCodeIssuer SignIn => new(SignInKey, Time);
 
-    public static async Task<TestBackend> StartAsync(Action<BackendOptions>? configure = null)
+    /// <summary>Starts a back-end; with <paramref name="log"/> every line it logs (from <paramref name="level"/> up) is kept there.</summary>
+    public static async Task<TestBackend> StartAsync(Action<BackendOptions>? configure = null, LogSink? log = null, LogLevel level = LogLevel.Information)
     {
         var folder = Directory.CreateTempSubdirectory("brindle-backend-").FullName;
         var time = new ManualTime(new DateTimeOffset(2026, 3, 1, 10, 0, 0, TimeSpan.Zero));
@@ -53,7 +55,7 @@ public sealed class TestBackend : IAsyncDisposable
         configure?.Invoke(options);
         try
         {
-            var host = await BackendHost.StartAsync(options, 0, time);
+            var host = await BackendHost.StartAsync(options, 0, time, log is null ? null : b => b.AddProvider(log).SetMinimumLevel(level));
             return new TestBackend(host, folder, time, store, signIn);
         }
         catch

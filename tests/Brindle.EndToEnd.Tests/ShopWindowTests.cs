@@ -149,7 +149,10 @@ public sealed class ShopWindowTests(ITestOutputHelper output) : IDisposable
         XInput.Key(second.Name, "Return");
         Expect(watcher, "Outfit key");
         Expect(watcher, "'bo': hair 1, mask 0, beard 0, backpack 0");
-        // The first player stands somewhere in the room: step aside and back until the second screen shows it.
+        // Both bodies start in the spawn rows facing the ready panel, and the second camera looks the same way:
+        // the first player walks out ahead of the rows into that view. Should it still be hidden (behind the
+        // watcher's own body), the watcher steps aside and back until its screen shows it.
+        XInput.Hold(first.Name, "w", 2.5);
         int red = 0;
         foreach (var (key, seconds) in new[] { ("", 0.0), ("a", 1.0), ("d", 2.0), ("s", 1.5), ("a", 2.0) })
         {

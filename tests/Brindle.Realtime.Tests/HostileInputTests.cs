@@ -82,31 +82,6 @@ public sealed class HostileInputTests
     }
 
     [Fact]
-    public void A_flooding_client_loses_its_excess_calls_and_then_its_connection()
-    {
-        using var rig = new Rig(new RoomServerOptions { OperationsPerSecond = 10, OperationBurst = 20, MaxRateDropsBeforeDisconnect = 100 });
-        var (a, b) = rig.Room(2) switch { var l => (l[0], l[1]) };
-        for (var i = 0; i < 50; i++)
-        {
-            a.Client.Rpc(1, "Spam", RpcTarget.Others, i);
-        }
-
-        rig.Run();
-        Assert.InRange(b.Calls.Count, 1, 20);
-        Assert.True(rig.ServerLog.Contains("over the rate limit"));
-        Assert.True(a.Client.InRoom);
-
-        for (var i = 0; i < 200; i++)
-        {
-            a.Client.Rpc(1, "Spam", RpcTarget.Others, i);
-        }
-
-        rig.Run();
-        Assert.Contains("disconnected:RateLimited", a.Events);
-        Assert.Contains("left:1", b.Events);
-    }
-
-    [Fact]
     public void Room_creation_is_limited_per_client_and_minute()
     {
         using var rig = new Rig(new RoomServerOptions { RoomCreationsPerMinute = 2 });
@@ -133,7 +108,7 @@ public sealed class HostileInputTests
         var (a, b) = rig.Room(2) switch { var l => (l[0], l[1]) };
         var id = ((InMemoryClientTransport)b.Transport).ConnectionId;
         rig.Network.Server.Send(id, [(byte)ServerOp.PlayerJoined, 0x80], TransportChannel.Reliable);
-        rig.Network.Server.Send(id, [(byte)ServerOp.StreamBatch, 5, 0xE8, 0x07], TransportChannel.Unreliable);
+        rig.Network.Server.Send(id, [(byte)ServerOp.StreamBatch, 1, 5, 0, 0xE8, 0x07], TransportChannel.Unreliable);
         rig.Network.Server.Send(id, [(byte)ServerOp.Welcome, 1], TransportChannel.Reliable);
         rig.Run();
         Assert.True(b.Log.Contains("Dropped a malformed PlayerJoined packet"));

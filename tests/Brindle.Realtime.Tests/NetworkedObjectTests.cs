@@ -103,34 +103,84 @@ public sealed class NetworkedObjectTests
     }
 
     [Fact]
-    public void A_requester_of_ownership_becomes_owner_on_objects_and_scene_views()
+    public void Ownership_moves_only_with_the_owners_consent_or_to_the_master_for_what_the_room_owns()
     {
         using var rig = new Rig();
         var c = rig.Room(3);
-        var mode = c[0].Client.Instantiate("Mode", Vector3.Zero, Quaternion.Identity)!;
-        rig.Run();
-        c[2].Client.RequestOwnership(mode.ViewId);
+        var (master, owner, other) = (c[0], c[1], c[2]);
+        var body = owner.Client.Instantiate("Body", Vector3.Zero, Quaternion.Identity)!;
+        var shared = master.Client.InstantiateRoomObject("Mode", Vector3.Zero, Quaternion.Identity)!;
         const int sceneView = 7;
-        Assert.True(c[0].Client.IsMine(sceneView));
-        c[1].Client.RequestOwnership(sceneView);
         rig.Run();
 
-        foreach (var x in c)
-        {
-            Assert.Contains($"owner:{mode.ViewId}:3:1", x.Events);
-            Assert.Contains($"owner:{sceneView}:2:0", x.Events);
-        }
+        // A player's object: asking does not take it, and it cannot be destroyed by a stranger.
+        other.Client.RequestOwnership(body.ViewId);
+        master.Client.RequestOwnership(body.ViewId);
+        other.Client.RequestOwnership(sceneView);
+        rig.Run();
+        Assert.True(owner.Client.IsMine(body.ViewId));
+        Assert.DoesNotContain(c.SelectMany(x => x.Events), e => e.StartsWith($"owner:{body.ViewId}:", StringComparison.Ordinal));
+        Assert.True(master.Client.IsMine(sceneView));
+        Assert.False(other.Client.Destroy(body.ViewId));
 
-        Assert.True(c[2].Client.IsMine(mode.ViewId));
-        Assert.False(c[0].Client.IsMine(mode.ViewId));
-        Assert.True(c[1].Client.IsMine(sceneView));
-        Assert.False(c[0].Client.IsMine(sceneView));
+        // The owner agrees: it hands the object to whoever asks next.
+        var asked = new List<(int, int)>();
+        owner.Client.OwnershipRequested += (view, who) =>
+        {
+            asked.Add((view, who.ActorNumber));
+            owner.Client.TransferOwnership(view, who);
+        };
+        other.Client.RequestOwnership(body.ViewId);
+        rig.Run();
+        Assert.Equal([(body.ViewId, other.Actor)], asked);
+        Assert.All(c, x => Assert.Contains($"owner:{body.ViewId}:{other.Actor}:{owner.Actor}", x.Events));
+
+        // The master takes room objects and scene views at once, also back from a player who held them.
+        master.Client.TransferOwnership(shared.ViewId, owner.Client.LocalPlayer);
+        rig.Run();
+        master.Client.RequestOwnership(shared.ViewId);
+        master.Client.RequestOwnership(sceneView);
+        rig.Run();
+        Assert.All(c, x => Assert.Contains($"owner:{shared.ViewId}:{master.Actor}:{owner.Actor}", x.Events));
+        Assert.All(c, x => Assert.Contains($"owner:{sceneView}:{master.Actor}:0", x.Events));
+
+        // A room object whose holder leaves goes back to the room; the next master takes it.
+        master.Client.TransferOwnership(shared.ViewId, other.Client.LocalPlayer);
+        rig.Run();
+        other.Client.LeaveRoom();
+        rig.Run();
+        Assert.Equal(0, master.Client.GetOwnerActor(shared.ViewId));
+        Assert.True(master.Client.IsMine(shared.ViewId));
 
         var late = rig.Connect();
         late.Client.JoinRoom("r");
         rig.Run();
-        Assert.Equal(2, late.Client.GetController(sceneView)!.ActorNumber);
-        Assert.Equal(3, late.Client.GetController(mode.ViewId)!.ActorNumber);
+        Assert.Equal(master.Actor, late.Client.GetController(sceneView)!.ActorNumber);
+    }
+
+    [Fact]
+    public void Only_the_controller_hands_a_view_over_and_only_to_a_member()
+    {
+        using var rig = new Rig();
+        var (a, b) = rig.Room(2) switch { var l => (l[0], l[1]) };
+        var body = a.Client.Instantiate("Body", Vector3.Zero, Quaternion.Identity)!;
+        rig.Run();
+        var raw = new Brindle.Realtime.Protocol.PacketWriter();
+        foreach (var (sender, op, expected) in new[]
+        {
+            (b, new Brindle.Realtime.Protocol.Messages.TransferOwnershipOp(body.ViewId, b.Actor), "failed:TransferOwnership:NotAllowed"),
+            (a, new Brindle.Realtime.Protocol.Messages.TransferOwnershipOp(body.ViewId, 99), "failed:TransferOwnership:InvalidArguments"),
+            (a, new Brindle.Realtime.Protocol.Messages.TransferOwnershipOp(body.ViewId, 0), "failed:TransferOwnership:InvalidArguments"),
+        })
+        {
+            raw.Reset();
+            op.Write(raw);
+            sender.Transport.Send(raw.Span, Brindle.Realtime.Transport.TransportChannel.Reliable);
+            rig.Run();
+            Assert.Contains(expected, sender.Events);
+        }
+
+        Assert.True(a.Client.IsMine(body.ViewId));
     }
 
     [Fact]

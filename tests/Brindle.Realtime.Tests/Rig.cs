@@ -8,9 +8,10 @@ namespace Brindle.Realtime.Tests;
 /// <summary>A room server and its clients on the in-memory transport, stepped together on one manual clock.</summary>
 public sealed class Rig : IDisposable
 {
+    /// <param name="options">The server's settings; by default those of a server that sends streams at the end of each pump.</param>
     public Rig(RoomServerOptions? options = null)
     {
-        Server = new RoomServer(Network.Server, options, ServerLog, Clock);
+        Server = new RoomServer(Network.Server, options ?? new RoomServerOptions { StreamFlushIntervalSeconds = 0 }, ServerLog, Clock);
         Server.Start();
     }
 
@@ -35,10 +36,11 @@ public sealed class Rig : IDisposable
         return c;
     }
 
-    public TestClient AddClient(string appVersion = "1.0", string appId = "brindle", Func<IClientTransport, IClientTransport>? wrap = null)
+    public TestClient AddClient(string appVersion = "1.0", string appId = "brindle", Func<IClientTransport, IClientTransport>? wrap = null, System.Net.IPAddress? address = null)
     {
         var log = new ListLogger();
-        var transport = wrap is null ? Network.CreateClient() : wrap(Network.CreateClient());
+        var end = address is null ? Network.CreateClient() : Network.CreateClient(address);
+        var transport = wrap is null ? end : wrap(end);
         var client = new RealtimeClient(new ClientSettings { AppId = appId, AppVersion = appVersion }, transport, Clock, log);
         var c = new TestClient(client, log, transport);
         Clients.Add(c);

@@ -56,6 +56,7 @@ public sealed class StreamTests
         rig.Run();
         Assert.Equal((7, false, 0f, true), read);
 
+        a.Client.OwnershipRequested += (view, who) => a.Client.TransferOwnership(view, who);
         b.Client.RequestOwnership(3);
         rig.Run();
         Assert.True(b.Client.SendStream(3, w));
@@ -69,10 +70,10 @@ public sealed class StreamTests
         var (a, b) = rig.Room(2) switch { var l => (l[0], l[1]) };
         var body = a.Client.Instantiate("Player_Network_Test", Vector3.Zero, Quaternion.Identity)!;
         rig.Run();
-        b.Client.RequestOwnership(body.ViewId);
+        a.Client.TransferOwnership(body.ViewId, b.Client.LocalPlayer);
         var w = new StateStreamWriter();
         w.Write(true);
-        a.Client.SendStream(body.ViewId, w);
+        Assert.True(a.Client.SendStream(body.ViewId, w));
         rig.Run();
         Assert.Empty(b.Streams);
         Assert.True(rig.Server.Statistics.Dropped >= 1);

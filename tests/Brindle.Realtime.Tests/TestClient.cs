@@ -14,6 +14,8 @@ public sealed class TestClient
         Log = log;
         client.Connected += () => Events.Add("connected");
         client.Disconnected += c => Events.Add($"disconnected:{c}");
+        client.Reconnecting += () => Events.Add("reconnecting");
+        client.Reconnected += () => Events.Add("reconnected");
         client.JoinedLobby += () => Events.Add("lobby");
         client.CreatedRoom += () => Events.Add("created");
         client.JoinedRoom += () => Events.Add("joined");

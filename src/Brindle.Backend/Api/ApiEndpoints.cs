@@ -3,30 +3,33 @@ using System.Text.Json;
 using Brindle.Backend.Client;
 using Brindle.Backend.Client.Models;
 using Brindle.Backend.Services;
+using Brindle.Backend.Storage;
 using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace Brindle.Backend.Api;
 
 /// <summary>
-/// Maps one JSON call: checks the session ticket (unless it is a login), the rate limit and the body, runs the
+/// Maps one JSON call: checks the session ticket (unless it is a login), the rate limits and the body, runs the
 /// handler and answers with the envelope. Every failure becomes one logged error answer (<see cref="GuardAsync"/>);
-/// nothing escapes.
+/// nothing escapes. Balance-changing calls take a request id (header <see cref="RequestIdHeader"/>): a retry with
+/// the same id gets the first answer and changes nothing.
 /// </summary>
 internal static class ApiEndpoints
 {
+    public const string RequestIdHeader = BackendClient.RequestIdHeader;
+    public const int MaxRequestIdLength = 64;
+
     public static RouteHandlerBuilder MapCall<TReq, TRes>(this IEndpointRouteBuilder group, string pattern,
-        Func<CallContext, TReq, Task<TRes>> handler, bool login = false) where TReq : class =>
-        group.MapPost(pattern, (Func<HttpContext, Task<IResult>>)(http => RunAsync(http, handler, login, readBody: true)))
+        Func<CallContext, TReq, Task<TRes>> handler, string summary, bool login = false, bool idempotent = false) where TReq : class =>
+        group.MapPost(pattern, (Func<HttpContext, Task<IResult>>)(http => RunAsync(http, pattern, handler, login, readBody: true, idempotent)))
             .Accepts<TReq>("application/json")
-            .Produces<ApiResponse<TRes>>(200)
-            .Produces<ApiResponse<object>>(400);
+            .Describe<TRes>(pattern, summary, login ? ApiDocument.Anonymous : ApiDocument.Ticket, body: true, idempotent);
 
-    public static RouteHandlerBuilder MapGetCall<TRes>(this IEndpointRouteBuilder group, string pattern, Func<CallContext, Task<TRes>> handler) =>
-        group.MapGet(pattern, (Func<HttpContext, Task<IResult>>)(http => RunAsync<object, TRes>(http, (ctx, _) => handler(ctx), login: false, readBody: false)))
-            .Produces<ApiResponse<TRes>>(200)
-            .Produces<ApiResponse<object>>(401);
+    public static RouteHandlerBuilder MapGetCall<TRes>(this IEndpointRouteBuilder group, string pattern, Func<CallContext, Task<TRes>> handler, string summary) =>
+        group.MapGet(pattern, (Func<HttpContext, Task<IResult>>)(http => RunAsync<object, TRes>(http, pattern, (ctx, _) => handler(ctx), login: false, readBody: false, idempotent: false)))
+            .Describe<TRes>(pattern, summary, ApiDocument.Ticket, body: false, idempotent: false);
 
-    private static Task<IResult> RunAsync<TReq, TRes>(HttpContext http, Func<CallContext, TReq, Task<TRes>> handler, bool login, bool readBody)
+    private static Task<IResult> RunAsync<TReq, TRes>(HttpContext http, string route, Func<CallContext, TReq, Task<TRes>> handler, bool login, bool readBody, bool idempotent)
         where TReq : class
     {
         var services = http.RequestServices;
@@ -35,32 +38,102 @@ internal static class ApiEndpoints
         return GuardAsync(http, log, async () =>
         {
             var limits = services.GetRequiredService<RateLimits>();
+            var address = ClientAddress(http);
             string? account = null;
             long expires = 0;
             if (login)
             {
-                if (!limits.TryLogin(ClientAddress(http)))
+                if (!limits.TryLogin(address))
                     throw new ApiException(BackendErrorCode.TooManyRequests, "Too many logins from this address; try again shortly.");
             }
             else
             {
-                (account, expires) = await services.GetRequiredService<SessionService>().AuthenticateAsync(http.Request.Headers.Authorization.ToString(), now);
+                if (!limits.MayCheckTicket(address))
+                    throw new ApiException(BackendErrorCode.TooManyRequests, "Too many calls with a wrong session ticket from this address; try again shortly.");
+                try
+                {
+                    (account, expires) = await services.GetRequiredService<SessionService>().AuthenticateAsync(http.Request.Headers.Authorization.ToString(), now);
+                }
+                catch (ApiException ex) when (ex.Code is BackendErrorCode.NotAuthenticated or BackendErrorCode.SessionExpired)
+                {
+                    limits.BadTicket(address);
+                    throw;
+                }
                 if (!limits.TryCall(account))
                     throw new ApiException(BackendErrorCode.TooManyRequests, "Too many calls for this account; try again shortly.");
             }
+            var requestId = idempotent ? RequestId(http) : null;
             TReq request = null!;
             if (readBody)
                 request = await ReadBodyAsync<TReq>(http);
-            return Ok(await handler(new CallContext(account, expires, http, now, http.RequestAborted), request));
+            var context = new CallContext(account, expires, http, now, http.RequestAborted);
+            if (requestId is null)
+                return Ok(await handler(context, request));
+            return await RunOnceAsync(http, services.GetRequiredService<Database>(), new RequestClaim(account!, requestId, route, now), () => handler(context, request));
         });
+    }
+
+    /// <summary>The request id header, or null without one; refuses a malformed one.</summary>
+    private static string? RequestId(HttpContext http)
+    {
+        var values = http.Request.Headers[RequestIdHeader];
+        if (values.Count == 0) return null;
+        var id = values.Count == 1 ? values[0] ?? "" : "";
+        if (id.Length is 0 or > MaxRequestIdLength || !id.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_' or '.'))
+            throw ApiException.Invalid(RequestIdHeader, $"one value of 1 to {MaxRequestIdLength} letters, digits, '-', '_' or '.'");
+        return id;
+    }
+
+    /// <summary>Runs a balance-changing call once per request id: a repeat answers what the first did.</summary>
+    private static async Task<IResult> RunOnceAsync<TRes>(HttpContext http, Database db, RequestClaim claim, Func<Task<TRes>> call)
+    {
+        if (await db.ReadAsync(c => RequestStore.GetAsync(c, claim.AccountId, claim.RequestId)) is { } first)
+            return await ReplayAsync(http, db, claim, first);
+        TRes result;
+        try
+        {
+            using (db.Claiming(claim))
+                result = await call();
+        }
+        catch (DuplicateRequestException)
+        {
+            var row = await db.ReadAsync(c => RequestStore.GetAsync(c, claim.AccountId, claim.RequestId));
+            return await ReplayAsync(http, db, claim, row!);
+        }
+        if (claim.Claimed)
+        {
+            var answer = JsonSerializer.Serialize(result, BackendJson.Options);
+            await db.WriteAsync(async (c, t) =>
+            {
+                await RequestStore.SetAnswerAsync(c, t, claim.AccountId, claim.RequestId, answer);
+                return 0;
+            });
+        }
+        return Ok(result);
+    }
+
+    private static async Task<IResult> ReplayAsync(HttpContext http, Database db, RequestClaim claim, RequestRow row)
+    {
+        if (row.Route != claim.Route)
+            throw ApiException.Invalid(RequestIdHeader, "already used for another call");
+        for (var i = 0; row.Answer is null && i < 20; i++)
+        {
+            // The first call with this id may still be writing its answer.
+            await Task.Delay(50, http.RequestAborted);
+            row = await db.ReadAsync(c => RequestStore.GetAsync(c, claim.AccountId, claim.RequestId)) ?? row;
+        }
+        if (row.Answer is null)
+            throw new ApiException(BackendErrorCode.RequestAlreadyProcessed, "This request was carried out before, but its answer was not kept; reload the player's state.");
+        using var answer = JsonDocument.Parse(row.Answer);
+        return Ok(answer.RootElement.Clone());
     }
 
     /// <summary>
     /// Runs one call of any route and turns every failure into its error answer, so nothing escapes: a refusal
-    /// (<see cref="ApiException"/>) is logged as information, a body found over the size limit while it is read
-    /// (one sent without a length) as a warning, a call the client aborted is not logged, and anything else is
-    /// logged as an error and answered "Internal error.". Bodies that declare a length over the limit never get
-    /// here: the host refuses them before any route runs.
+    /// (<see cref="ApiException"/>) is logged as information, a body over the size limit found while it is read (one
+    /// sent without a length) as a warning, a client that went away or sent a broken body only at debug level (its
+    /// own fault), and anything else is logged as an error and answered "Internal error.". Bodies that declare a
+    /// length over the limit never get here: the host refuses them before any route runs.
     /// </summary>
     public static async Task<IResult> GuardAsync(HttpContext http, ILogger log, Func<Task<IResult>> call)
     {
@@ -78,9 +151,10 @@ internal static class ApiEndpoints
             log.LogWarning("{Route} refused: body over the size limit", http.Request.Path.Value);
             return Error(BackendErrorCode.RequestTooLarge, "The request body is too large.", null);
         }
-        catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
+        catch (Exception ex) when (ClientWentAway(http, ex))
         {
-            return Error(BackendErrorCode.UnknownError, "The call was aborted.", null);
+            log.LogDebug("{Route}: the client ended the request early ({Reason})", http.Request.Path.Value, ex.Message);
+            return Error(BackendErrorCode.InvalidParams, "The request ended before its body did.", null);
         }
         catch (Exception ex)
         {
@@ -88,6 +162,12 @@ internal static class ApiEndpoints
             return Error(BackendErrorCode.UnknownError, "Internal error.", null);
         }
     }
+
+    /// <summary>A failure that comes from the client hanging up or cutting its body short, not from the server.</summary>
+    private static bool ClientWentAway(HttpContext http, Exception ex) =>
+        http.RequestAborted.IsCancellationRequested && ex is OperationCanceledException or IOException
+        || ex is BadHttpRequestException
+        || ex is IOException && ex.GetType().Name == "ConnectionResetException";
 
     /// <summary>The success envelope around <paramref name="result"/>.</summary>
     public static JsonHttpResult<ApiResponse<T>> Ok<T>(T result) =>

@@ -15,7 +15,10 @@ internal static class ApiErrors
         BackendErrorCode.NotAuthenticated or BackendErrorCode.SessionExpired or BackendErrorCode.AuthCodeInvalid => HttpStatusCode.Unauthorized,
         BackendErrorCode.RequestTooLarge => HttpStatusCode.RequestEntityTooLarge,
         BackendErrorCode.TooManyRequests => HttpStatusCode.TooManyRequests,
-        BackendErrorCode.ItemAlreadyOwned or BackendErrorCode.ReceiptAlreadyUsed or BackendErrorCode.LinkedAccountAlreadyClaimed => HttpStatusCode.Conflict,
+        BackendErrorCode.ItemAlreadyOwned or BackendErrorCode.ReceiptAlreadyUsed or BackendErrorCode.LinkedAccountAlreadyClaimed
+            or BackendErrorCode.RequestAlreadyProcessed => HttpStatusCode.Conflict,
+        BackendErrorCode.UnsupportedMediaType => HttpStatusCode.UnsupportedMediaType,
+        BackendErrorCode.MethodNotAllowed => HttpStatusCode.MethodNotAllowed,
         BackendErrorCode.UnknownError or BackendErrorCode.Unknown => HttpStatusCode.InternalServerError,
         _ => HttpStatusCode.BadRequest,
     };

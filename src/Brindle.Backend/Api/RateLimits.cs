@@ -1,43 +1,31 @@
-using System.Threading.RateLimiting;
-
 namespace Brindle.Backend.Api;
 
-/// <summary>Token buckets per client address (logins) and per account (every other call). Thread-safe; disposed with the host.</summary>
-internal sealed class RateLimits : IDisposable
+/// <summary>
+/// The back-end's limits: logins per client address, calls per account, failed ticket checks per address (before
+/// they cost a database read), and for the admin routes their own allowance per address plus a separate one for
+/// wrong keys, so that guessing keys locks out only the guesses. Thread-safe.
+/// </summary>
+internal sealed class RateLimits(BackendOptions options, TimeProvider time)
 {
-    private readonly PartitionedRateLimiter<string>? _logins;
-    private readonly PartitionedRateLimiter<string>? _calls;
+    private readonly KeyedBuckets _logins = new(options.LoginRatePerSecond, options.LoginBurst, time);
+    private readonly KeyedBuckets _calls = new(options.CallRatePerSecond, options.CallBurst, time);
+    private readonly KeyedBuckets _badTickets = new(options.BadTicketRatePerSecond, options.BadTicketBurst, time);
+    private readonly KeyedBuckets _admin = new(options.AdminRatePerSecond, options.AdminBurst, time);
+    private readonly KeyedBuckets _badAdminKeys = new(options.BadAdminKeyRatePerSecond, options.BadAdminKeyBurst, time);
 
-    public RateLimits(BackendOptions options)
-    {
-        _logins = Create(options.LoginRatePerSecond);
-        _calls = Create(options.CallRatePerSecond);
-    }
+    public bool TryLogin(string clientAddress) => _logins.TryTake(clientAddress);
 
-    private static PartitionedRateLimiter<string>? Create(int perSecond) => perSecond <= 0 ? null :
-        PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
-        {
-            TokenLimit = perSecond * 2,
-            TokensPerPeriod = perSecond,
-            ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        }));
+    public bool TryCall(string accountId) => _calls.TryTake(accountId);
 
-    public bool TryLogin(string clientAddress) => TryAcquire(_logins, clientAddress);
+    /// <summary>True while the address may still have a ticket checked; a refused check then takes from it (<see cref="BadTicket"/>).</summary>
+    public bool MayCheckTicket(string clientAddress) => _badTickets.HasToken(clientAddress);
 
-    public bool TryCall(string accountId) => TryAcquire(_calls, accountId);
+    public void BadTicket(string clientAddress) => _badTickets.TryTake(clientAddress);
 
-    private static bool TryAcquire(PartitionedRateLimiter<string>? limiter, string key)
-    {
-        if (limiter is null) return true;
-        using var lease = limiter.AttemptAcquire(key);
-        return lease.IsAcquired;
-    }
+    public bool TryAdmin(string clientAddress) => _admin.TryTake(clientAddress);
 
-    public void Dispose()
-    {
-        _logins?.Dispose();
-        _calls?.Dispose();
-    }
+    /// <summary>True while the address may still try a key; a wrong one then takes from it (<see cref="BadAdminKey"/>).</summary>
+    public bool MayTryAdminKey(string clientAddress) => _badAdminKeys.HasToken(clientAddress);
+
+    public void BadAdminKey(string clientAddress) => _badAdminKeys.TryTake(clientAddress);
 }

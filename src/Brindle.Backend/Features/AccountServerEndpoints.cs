@@ -32,13 +32,25 @@ internal static class AccountServerEndpoints
         [property: JsonPropertyName("info")] UserAccountInfo Info,
         [property: JsonPropertyName("NewlyCreated")] bool NewlyCreated);
 
+    /// <summary>The form fields: the device id, and whether to create an account when none has it ("True" or "False").</summary>
+    public sealed record LoginForm(string AndroidDeviceId, string? CreateAccount);
+
     private static readonly JsonSerializerOptions Json = new();
+    private static readonly string[] FormFields = ["AndroidDeviceId", "CreateAccount"];
 
     public static IEndpointRouteBuilder MapAccountServer(this IEndpointRouteBuilder app, string pathBase)
     {
         var g = app.MapGroup(pathBase.TrimEnd('/')).WithTags("AccountServer");
-        g.MapPost(LoginPath, (Func<HttpContext, Task<IResult>>)Login).Produces<UserAccountInfoResult>();
-        g.MapPost(DirectLoginPath, (Func<HttpContext, Task<IResult>>)Login).Produces<UserAccountInfoResult>();
+        foreach (var (path, id) in new[] { (LoginPath, "accountServerLogin"), (DirectLoginPath, "accountServerLoginDirect") })
+        {
+            g.MapPost(path, (Func<HttpContext, Task<IResult>>)Login)
+                .Accepts<LoginForm>("application/x-www-form-urlencoded")
+                .WithName(id)
+                .WithSummary("Log in to the own account server with an Android device id (form post)")
+                .WithMetadata(ApiDocument.Anonymous)
+                .Produces<UserAccountInfoResult>(200)
+                .Also(400, 404, 413, 415, 429, 500);
+        }
         return app;
     }
 
@@ -51,7 +63,7 @@ internal static class AccountServerEndpoints
             if (!s.GetRequiredService<RateLimits>().TryLogin(ApiEndpoints.ClientAddress(h)))
                 throw new ApiException(BackendErrorCode.TooManyRequests, "Too many logins from this address; try again shortly.");
             if (!h.Request.HasFormContentType)
-                throw ApiException.Invalid("body", "a form post is expected");
+                throw new ApiException(BackendErrorCode.UnsupportedMediaType, "A form post (application/x-www-form-urlencoded) is expected.");
             IFormCollection form;
             try
             {
@@ -60,6 +72,11 @@ internal static class AccountServerEndpoints
             catch (InvalidDataException ex)
             {
                 throw new ApiException(BackendErrorCode.InvalidParams, "Malformed form: " + ex.Message);
+            }
+            foreach (var field in FormFields)
+            {
+                if (form[field].Count > 1)
+                    throw ApiException.Invalid(field, "given more than once");
             }
             var deviceId = form["AndroidDeviceId"].ToString();
             if (string.IsNullOrWhiteSpace(deviceId) || deviceId.Length > AccountService.MaxIdLength)

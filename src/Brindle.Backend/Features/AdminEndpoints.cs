@@ -8,7 +8,11 @@ using Brindle.Backend.Storage;
 
 namespace Brindle.Backend.Features;
 
-/// <summary>Operator calls behind the admin key from the settings (header "X-Admin-Key"): ban, unban, grant currency, ledger audit.</summary>
+/// <summary>
+/// Operator calls behind the admin key from the settings (header "X-Admin-Key"): ban, unban, grant currency, ledger
+/// audit. They have their own rate per address; wrong keys have a separate, small one, so guessing keys locks out
+/// the guesses and nothing else.
+/// </summary>
 internal static class AdminEndpoints
 {
     public const string KeyHeader = "X-Admin-Key";
@@ -26,19 +30,20 @@ internal static class AdminEndpoints
             if (r.Hours is <= 0) throw ApiException.Invalid("hours", "must be positive");
             await SetBanAsync(s.GetRequiredService<Database>(), id, true, r.Reason, r.Hours is { } hours ? now + hours * 3_600_000L : null);
             return new EmptyResult();
-        })).Accepts<BanRequest>("application/json").Produces<ApiResponse<EmptyResult>>();
+        })).Accepts<BanRequest>("application/json").Describe<EmptyResult>("/admin/accounts/{id}/ban", "Ban an account (optionally for some hours); ends its sessions", ApiDocument.Admin, body: true, idempotent: false);
         g.MapPost("/accounts/{id}/unban", (HttpContext h, string id) => Run(h, async (s, now) =>
         {
+            await ReadAsync<object>(h);
             await SetBanAsync(s.GetRequiredService<Database>(), id, false, null, null);
             return new EmptyResult();
-        })).Produces<ApiResponse<EmptyResult>>();
+        })).Describe<EmptyResult>("/admin/accounts/{id}/unban", "Lift an account's ban", ApiDocument.Admin, body: false, idempotent: false);
         g.MapPost("/accounts/{id}/grant", (HttpContext h, string id) => Run(h, async (s, now) =>
         {
             var r = await ReadAsync<GrantRequest>(h) ?? throw ApiException.Invalid("body", "the request body is empty");
             return await s.GetRequiredService<EconomyService>().AdminGrantAsync(id, r.Currency, r.Amount, now);
-        })).Accepts<GrantRequest>("application/json").Produces<ApiResponse<CurrencyResult>>();
+        })).Accepts<GrantRequest>("application/json").Describe<CurrencyResult>("/admin/accounts/{id}/grant", "Grant currency to an account", ApiDocument.Admin, body: true, idempotent: false);
         g.MapGet("/audit", (Func<HttpContext, Task<IResult>>)(h => Run(h, (s, _) => AuditAsync(s.GetRequiredService<Database>(), h.Request.Query["account"].FirstOrDefault()))))
-            .Produces<ApiResponse<AuditResult>>();
+            .Describe<AuditResult>("/admin/audit", "Check every balance against its ledger, and the database's integrity; with ?account=ID also that account's ledger", ApiDocument.Admin, body: false, idempotent: false);
         return app;
     }
 
@@ -67,11 +72,14 @@ internal static class AdminEndpoints
         return new AuditResult(mismatches, integrity, ledger);
     });
 
+    /// <summary>The JSON body, or null when there is none; a body of another content type is refused.</summary>
     private static async Task<T?> ReadAsync<T>(HttpContext h) where T : class
     {
         using var reader = new StreamReader(h.Request.Body);
         var text = await reader.ReadToEndAsync(h.RequestAborted);
         if (string.IsNullOrWhiteSpace(text)) return null;
+        if (!h.Request.HasJsonContentType())
+            throw new ApiException(BackendErrorCode.UnsupportedMediaType, "The body must be application/json.");
         try { return System.Text.Json.JsonSerializer.Deserialize<T>(text, BackendJson.Options); }
         catch (System.Text.Json.JsonException) { throw ApiException.Invalid("body", "malformed JSON"); }
     }
@@ -82,15 +90,20 @@ internal static class AdminEndpoints
         var log = s.GetRequiredService<ILoggerFactory>().CreateLogger("Brindle.Backend.Admin");
         return ApiEndpoints.GuardAsync(h, log, async () =>
         {
-            if (!s.GetRequiredService<RateLimits>().TryLogin(ApiEndpoints.ClientAddress(h)))
-                throw new ApiException(BackendErrorCode.TooManyRequests, "Too many calls from this address; try again shortly.");
+            var limits = s.GetRequiredService<RateLimits>();
+            var address = ApiEndpoints.ClientAddress(h);
             var key = s.GetRequiredService<BackendOptions>().AdminKey;
             var given = h.Request.Headers[KeyHeader].ToString();
             if (string.IsNullOrEmpty(key) || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(key), Encoding.UTF8.GetBytes(given)))
             {
-                log.LogWarning("Admin call {Path} refused: wrong or missing admin key from {Address}", h.Request.Path.Value, ApiEndpoints.ClientAddress(h));
+                if (!limits.MayTryAdminKey(address))
+                    throw new ApiException(BackendErrorCode.TooManyRequests, "Too many wrong admin keys from this address; try again later.");
+                limits.BadAdminKey(address);
+                log.LogWarning("Admin call {Path} refused: wrong or missing admin key from {Address}", h.Request.Path.Value, address);
                 throw new ApiException(BackendErrorCode.NotAuthorized, "Admin key required.");
             }
+            if (!limits.TryAdmin(address))
+                throw new ApiException(BackendErrorCode.TooManyRequests, "Too many admin calls from this address; try again shortly.");
             var result = await work(s, s.GetRequiredService<TimeProvider>().GetUtcNow().ToUnixTimeMilliseconds());
             log.LogInformation("Admin call {Path} done", h.Request.Path.Value);
             return (IResult)ApiEndpoints.Ok(result);

@@ -79,8 +79,11 @@ internal sealed class AccountService(Database db, GameContent content, BackendOp
                         }
 
                         await AccountStore.DeleteExpiredSessionsAsync(c, t, accountId, now);
+                        await RequestStore.ForgetOldAsync(c, t, accountId, now);
                     }
                     await AccountStore.InsertSessionAsync(c, t, hash, accountId, now, expires);
+                    if (!created)
+                        await AccountStore.TrimSessionsAsync(c, t, accountId, hash, Math.Max(1, options.MaxSessionsPerAccount));
                     return new LoginResult(accountId, created, ticket, DateTimeOffset.FromUnixTimeMilliseconds(expires));
                 });
             }

@@ -48,6 +48,13 @@ internal static class AccountStore
     public static Task DeleteExpiredSessionsAsync(DbConnection c, DbTransaction t, string accountId, long now) =>
         c.ExecuteAsync("DELETE FROM sessions WHERE account_id = @accountId AND expires_at <= @now", new { accountId, now }, t);
 
+    /// <summary>Ends the account's oldest sessions so that <paramref name="keep"/> are left, the one just made (<paramref name="newest"/>) among them.</summary>
+    public static Task TrimSessionsAsync(DbConnection c, DbTransaction t, string accountId, string newest, int keep) =>
+        c.ExecuteAsync(
+            "DELETE FROM sessions WHERE account_id = @accountId AND ticket_hash <> @newest AND ticket_hash NOT IN " +
+            "(SELECT ticket_hash FROM sessions WHERE account_id = @accountId AND ticket_hash <> @newest ORDER BY created_at DESC, ticket_hash LIMIT @others)",
+            new { accountId, newest, others = Math.Max(0, keep - 1) }, t);
+
     public static Task DeleteSessionsAsync(DbConnection c, DbTransaction t, string accountId) =>
         c.ExecuteAsync("DELETE FROM sessions WHERE account_id = @accountId", new { accountId }, t);
 

@@ -20,6 +20,7 @@ public sealed class Database : IAsyncDisposable
     private readonly NpgsqlDataSource? _postgres;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _checkpoints = Task.CompletedTask;
+    private readonly AsyncLocal<RequestClaim?> _claim = new();
     private bool _disposed;
 
     private Database(DatabaseProvider provider, string? sqlite, SqliteConnection? writer, NpgsqlDataSource? postgres)
@@ -91,18 +92,33 @@ public sealed class Database : IAsyncDisposable
     public static Database OpenPostgres(string connectionString) =>
         new(DatabaseProvider.Postgres, null, null, NpgsqlDataSource.Create(connectionString));
 
+    /// <summary>
+    /// Makes the writes of the calling flow claim <paramref name="claim"/>: the first write transaction records the
+    /// request id before its work (or stops with <see cref="DuplicateRequestException"/> when the id is taken), so the
+    /// claim commits with the change or rolls back with it.
+    /// Dispose the result to end the scope.
+    /// </summary>
+    internal IDisposable Claiming(RequestClaim claim)
+    {
+        _claim.Value = claim;
+        return new ClaimScope(this);
+    }
+
     /// <summary>Runs <paramref name="work"/> in one transaction, committed when it returns and rolled back when it throws.</summary>
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        var claim = _claim.Value is { Claimed: false } pending ? pending : null;
         if (_writer is not null)
         {
             await _writeQueue.WaitAsync(ct).ConfigureAwait(false);
             try
             {
                 using var tx = _writer.BeginTransaction(deferred: false);
+                await ClaimAsync(_writer, tx, claim).ConfigureAwait(false);
                 var result = await work(_writer, tx).ConfigureAwait(false);
                 tx.Commit();
+                if (claim is not null) claim.Claimed = true;
                 return result;
             }
             finally
@@ -112,9 +128,22 @@ public sealed class Database : IAsyncDisposable
         }
         await using var c = await _postgres!.OpenConnectionAsync(ct).ConfigureAwait(false);
         await using var t = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        await ClaimAsync(c, t, claim).ConfigureAwait(false);
         var r = await work(c, t).ConfigureAwait(false);
         await t.CommitAsync(ct).ConfigureAwait(false);
+        if (claim is not null) claim.Claimed = true;
         return r;
+    }
+
+    private static async Task ClaimAsync(DbConnection c, DbTransaction t, RequestClaim? claim)
+    {
+        if (claim is not null && !await RequestStore.TryClaimAsync(c, t, claim.AccountId, claim.RequestId, claim.Route, claim.Now).ConfigureAwait(false))
+            throw new DuplicateRequestException();
+    }
+
+    private sealed class ClaimScope(Database db) : IDisposable
+    {
+        public void Dispose() => db._claim.Value = null;
     }
 
     /// <summary>Runs <paramref name="work"/> on a connection of its own, outside the write queue.</summary>

@@ -6,7 +6,7 @@ namespace Brindle.Backend.Storage;
 /// <summary>Creates the schema on an empty database and applies the upgrades a database lacks, at start.</summary>
 internal static class Schema
 {
-    public const int CurrentVersion = 1;
+    public const int CurrentVersion = 2;
 
     private static string[] Version1(DatabaseProvider p) =>
     [
@@ -30,6 +30,16 @@ internal static class Schema
         "CREATE TABLE own_accounts (device_id TEXT PRIMARY KEY, player_id TEXT NOT NULL UNIQUE, username TEXT NOT NULL, created_at BIGINT NOT NULL, gm INTEGER NOT NULL, cr INTEGER NOT NULL, exp INTEGER NOT NULL, token_hash TEXT NULL)",
     ];
 
+    /// <summary>Request ids of balance-changing calls with their first answers; session clean-up by account and age.</summary>
+    private static string[] Version2(DatabaseProvider p) =>
+    [
+        "CREATE TABLE requests (account_id TEXT NOT NULL, request_id TEXT NOT NULL, route TEXT NOT NULL, answer TEXT NULL, created_at BIGINT NOT NULL, PRIMARY KEY (account_id, request_id))",
+        "CREATE INDEX ix_requests_account_created ON requests (account_id, created_at)",
+        "DROP INDEX ix_sessions_account",
+        "CREATE INDEX ix_sessions_account_expires ON sessions (account_id, expires_at)",
+        "CREATE INDEX ix_sessions_account_created ON sessions (account_id, created_at)",
+    ];
+
     /// <summary>Brings the database to <see cref="CurrentVersion"/>; each upgrade step is one transaction.</summary>
     public static async Task UpgradeAsync(Database db)
     {
@@ -38,7 +48,7 @@ internal static class Schema
             await c.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", transaction: t);
             return 0;
         });
-        var steps = new Func<DatabaseProvider, string[]>[] { Version1 };
+        var steps = new Func<DatabaseProvider, string[]>[] { Version1, Version2 };
         while (true)
         {
             var done = await db.WriteAsync(async (c, t) =>

@@ -22,4 +22,7 @@ public enum ClientOp : byte
     RemoteCall = 17,
     StreamBatch = 18,
     RenumberView = 19,
+    TransferOwnership = 20,
+    Resume = 21,
+    StreamAck = 22,
 }

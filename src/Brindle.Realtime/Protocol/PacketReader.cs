@@ -117,6 +117,23 @@ public ref struct PacketReader
         throw new ProtocolException("varint too long");
     }
 
+    /// <summary>Unsigned LEB128, at most 9 bytes, at most 2^63 − 1.</summary>
+    public long ReadVarLong()
+    {
+        ulong result = 0;
+        for (var shift = 0; shift < 63; shift += 7)
+        {
+            var b = ReadByte();
+            result |= (ulong)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0)
+            {
+                return (long)result;
+            }
+        }
+
+        throw new ProtocolException("varlong too long");
+    }
+
     /// <summary>A varint that must lie in [<paramref name="min"/>, <paramref name="max"/>].</summary>
     public int ReadVarInt(int min, int max, string what)
     {

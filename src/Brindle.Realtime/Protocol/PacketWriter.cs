@@ -92,6 +92,21 @@ public sealed class PacketWriter
         _buffer[Length++] = (byte)v;
     }
 
+    /// <summary>Unsigned LEB128 of a non-negative 64-bit value.</summary>
+    public void WriteVarLong(long value)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(value);
+        var v = (ulong)value;
+        Ensure(10);
+        while (v >= 0x80)
+        {
+            _buffer[Length++] = (byte)(v | 0x80);
+            v >>= 7;
+        }
+
+        _buffer[Length++] = (byte)v;
+    }
+
     public void WriteString(string value)
     {
         var count = Encoding.UTF8.GetByteCount(value);

@@ -24,4 +24,6 @@ public enum ServerOp : byte
     StreamBatch = 119,
     LeftRoom = 120,
     Renumbered = 121,
+    OwnershipRequested = 122,
+    Resumed = 123,
 }

@@ -3,7 +3,7 @@ namespace Brindle.Realtime.Protocol;
 /// <summary>Hard bounds of the wire format. Anything larger is a malformed packet, whatever the server's settings.</summary>
 public static class WireLimits
 {
-    public const byte ProtocolVersion = 1;
+    public const byte ProtocolVersion = 2;
     public const int MaxStringChars = 4096;
     public const int MaxArrayLength = 8192;
     public const int MaxKeyChars = 64;

@@ -1,3 +1,5 @@
+using System.Net;
+
 namespace Brindle.Realtime.Transport;
 
 /// <summary>
@@ -13,19 +15,23 @@ public sealed class InMemoryNetwork
 
     public InMemoryServerTransport Server { get; }
 
-    public InMemoryClientTransport CreateClient() => new(this);
+    /// <summary>A client end that the server sees connect from loopback.</summary>
+    public InMemoryClientTransport CreateClient() => new(this, IPAddress.Loopback);
+
+    /// <summary>A client end that the server sees connect from <paramref name="address"/>.</summary>
+    public InMemoryClientTransport CreateClient(IPAddress address) => new(this, address);
 
     internal bool TryAccept(InMemoryClientTransport client, out int connectionId)
     {
         connectionId = 0;
-        if (!Server.IsStarted)
+        if (!Server.IsStarted || client.IsCut)
         {
             return false;
         }
 
         connectionId = ++_nextConnectionId;
         _links[connectionId] = client;
-        Server.Enqueue(TransportEvent.Connected(connectionId));
+        Server.Enqueue(TransportEvent.Connected(connectionId, client.Address));
         return true;
     }
 
@@ -58,6 +64,16 @@ public sealed class InMemoryNetwork
         if (_links.Remove(connectionId, out var client))
         {
             client.Enqueue(TransportEvent.Disconnected(connectionId, cause));
+        }
+    }
+
+    /// <summary>The link is lost without a word, as when a network drops: both ends report a time-out.</summary>
+    internal void Lost(int connectionId)
+    {
+        if (_links.Remove(connectionId, out var client))
+        {
+            Server.Enqueue(TransportEvent.Disconnected(connectionId, DisconnectCause.Timeout));
+            client.Enqueue(TransportEvent.Disconnected(connectionId, DisconnectCause.Timeout));
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Net;
 
 namespace Brindle.Realtime.Transport;
 
@@ -11,8 +12,9 @@ public readonly struct TransportEvent
     private readonly byte[]? _buffer;
     private readonly int _length;
 
-    private TransportEvent(TransportEventKind kind, int connectionId, TransportChannel channel, byte[]? buffer, int length, DisconnectCause cause)
+    private TransportEvent(TransportEventKind kind, int connectionId, TransportChannel channel, byte[]? buffer, int length, DisconnectCause cause, IPAddress? address = null)
     {
+        Address = address;
         Kind = kind;
         ConnectionId = connectionId;
         Channel = channel;
@@ -29,10 +31,13 @@ public readonly struct TransportEvent
 
     public DisconnectCause Cause { get; }
 
+    /// <summary>The remote address of a new connection, where the transport knows it.</summary>
+    public IPAddress? Address { get; }
+
     public ReadOnlySpan<byte> Data => _buffer is null ? default : _buffer.AsSpan(0, _length);
 
-    public static TransportEvent Connected(int connectionId) =>
-        new(TransportEventKind.Connected, connectionId, default, null, 0, DisconnectCause.None);
+    public static TransportEvent Connected(int connectionId, IPAddress? address = null) =>
+        new(TransportEventKind.Connected, connectionId, default, null, 0, DisconnectCause.None, address);
 
     public static TransportEvent Disconnected(int connectionId, DisconnectCause cause) =>
         new(TransportEventKind.Disconnected, connectionId, default, null, 0, cause);

@@ -36,8 +36,16 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
 
     public long SocketPacketsReceived => _manager?.Statistics.PacketsReceived ?? 0;
 
+    /// <summary>Connects; after a lost connection, a new call connects afresh from a new local port.</summary>
     public void Connect()
     {
+        if (_manager is not null && _peer is { ConnectionState: ConnectionState.Disconnected })
+        {
+            _manager.Stop(false);
+            _manager = null;
+            _peer = null;
+        }
+
         if (_manager is not null)
         {
             return;

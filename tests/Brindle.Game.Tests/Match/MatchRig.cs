@@ -26,19 +26,20 @@ public sealed class MatchRig : IDisposable
 
     public static readonly byte[] FiveLevels = [1, 2, 4, 6, 7];
 
-    public MatchRig(MatchSceneTimings? timings = null, bool registerBody = true, bool builtLevels = false)
+    public MatchRig(MatchSceneTimings? timings = null, bool registerBody = true, bool builtLevels = false, NetRig? net = null)
     {
+        Net = net ?? new NetRig();
         MatchScenes.Register(Net.Scenes, Net.Templates, timings ?? Short, standInsOnly: !builtLevels);
         Net.Scenes.Register(MatchScenes.MainMenu, _ => { });
         if (registerBody) PlayerTemplates.Register(Net.Templates);
     }
 
-    public NetRig Net { get; } = new();
+    public NetRig Net { get; }
 
     public List<World> Clients => Net.Worlds;
 
     /// <summary>Connects <paramref name="count"/> clients and puts them in one room with the given level list (the first creates it).</summary>
-    public void JoinRoom(int count, byte[]? levels = null, string room = "match", int maxPlayers = 32)
+    public void JoinRoom(int count, byte[]? levels = null, string room = "match", int maxPlayers = 32, bool masterOnly = false)
     {
         int first = Clients.Count;
         for (int i = 0; i < count; i++)
@@ -61,7 +62,7 @@ public sealed class MatchRig : IDisposable
                     [RoomProperty.GameMode] = (byte)GameConstants.GameMode.MiniGame,
                     [RoomProperty.AllLevelProperty] = levels ?? FiveLevels,
                 };
-                Assert.True(GameNetwork.CreateRoom(room, new RoomOptions { MaxPlayers = maxPlayers, CustomProperties = props }));
+                Assert.True(GameNetwork.CreateRoom(room, new RoomOptions { MaxPlayers = maxPlayers, CustomProperties = props, MasterOnly = masterOnly }));
             }
             Net.RunUntil(() => NetRig.Session(added[0]).InRoom);
         }

@@ -19,7 +19,8 @@ internal sealed class RedLightRig : IDisposable
 
     public static readonly MatchSceneTimings Timings = MatchRig.Short with { LevelCountIn = 1f, Finish = 1f };
 
-    public RedLightRig(float playSeconds = 20f) => Match = new MatchRig(Timings.WithPlay(RedLightLevelScene.SceneName, playSeconds), builtLevels: true);
+    public RedLightRig(float playSeconds = 20f, NetRig? net = null) =>
+        Match = new MatchRig(Timings.WithPlay(RedLightLevelScene.SceneName, playSeconds), builtLevels: true, net: net);
 
     public MatchRig Match { get; }
 
@@ -28,9 +29,9 @@ internal sealed class RedLightRig : IDisposable
     public List<World> Clients => Match.Clients;
 
     /// <summary>Puts <paramref name="count"/> clients in the level with constant curves (hold <see cref="Hold"/>, turn <see cref="Turn"/>).</summary>
-    public void Enter(int count)
+    public void Enter(int count, byte[]? levels = null)
     {
-        Match.JoinRoom(count, [1, 2, 4, 6, 7]);
+        Match.JoinRoom(count, levels ?? [1, 2, 4, 6, 7]);
         using (Clients[0].Enter()) GameNetwork.CurrentRoom.SetCurrentLevel(1);
         Net.Run(0.1f, Dt);
         Match.LoadAll(RedLightLevelScene.SceneName);

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Reflection;
 using Brindle.Engine.Core;
+using Brindle.Engine.Mathematics;
+using Brindle.Engine.UI;
 using Brindle.Realtime;
 using Brindle.Realtime.Sync;
 using Brindle.Realtime.Time;
@@ -11,7 +13,9 @@ namespace Brindle.Game.Match.Network;
 /// A World's connection to the multiplayer service: the client, the network views by number, the
 /// objects the service created, remote-call dispatch by method name, the per-tick state streams and the
 /// service events for <see cref="NetworkBehaviour"/>s. Service events are raised at the start of each
-/// frame (the client is serviced there); streams are sent after LateUpdate. Main-thread only.
+/// frame (the client is serviced there); streams are sent after LateUpdate. When the connection drops in
+/// a room the client takes its seat back by itself; meanwhile the session shows "Reconnecting…" and the
+/// match goes on as it was. Main-thread only.
 /// </summary>
 public sealed class NetworkSession : WorldSystem
 {
@@ -23,6 +27,10 @@ public sealed class NetworkSession : WorldSystem
     private double _nextTick;
     private string _nickName = string.Empty;
     private Dictionary<string, object?> _pendingLocalProperties = new();
+    private GameObject? _reconnectNotice;
+
+    /// <summary>The text shown while the connection is being taken back.</summary>
+    public const string ReconnectingText = "Reconnecting…";
 
     private NetworkSession(World world) => _world = world;
 
@@ -44,6 +52,9 @@ public sealed class NetworkSession : WorldSystem
     public bool IsConnected => Client?.IsConnected ?? false;
 
     public bool InRoom => Client?.InRoom ?? false;
+
+    /// <summary>The connection was lost in a room and is being taken back ("Reconnecting…" is shown).</summary>
+    public bool IsReconnecting => Client?.IsReconnecting ?? false;
 
     /// <summary>True in a room when this client is the master client; false outside a room.</summary>
     public bool IsMasterClient => Client is { InRoom: true } c && c.IsMasterClient;
@@ -105,8 +116,11 @@ public sealed class NetworkSession : WorldSystem
     private void Subscribe(RealtimeClient c)
     {
         c.Connected += () => Raise(static b => b.OnConnectedToMaster());
+        c.Reconnecting += ShowReconnecting;
+        c.Reconnected += HideReconnecting;
         c.Disconnected += cause =>
         {
+            HideReconnecting();
             DropNetworkedObjects();
             Raise(b => b.OnDisconnected(cause));
         };
@@ -342,6 +356,39 @@ public sealed class NetworkSession : WorldSystem
             try { call(b); }
             catch (Exception ex) { _world.Log.Error($"Exception in a service event handler of {b.GetType().Name}", ex); }
         }
+    }
+
+    private void ShowReconnecting()
+    {
+        _world.Log.Warning(ReconnectingText);
+        if (_reconnectNotice is not null && !_reconnectNotice.IsDestroyed) return;
+        var root = new GameObject(_world, "ReconnectingNotice");
+        var canvas = root.AddComponent<Canvas>();
+        canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        canvas.ReferenceResolution = new Vector2(1280f, 720f);
+        canvas.SortingOrder = 100;
+        var panel = root.CreateChild("Panel");
+        panel.AddComponent<RectTransform>().Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f), new Vector2(0f, -60f), new Vector2(420f, 64f));
+        var image = panel.AddComponent<Image>();
+        image.Shape = ImageShape.RoundedRectangle;
+        image.CornerRadius = 16f;
+        image.Color = new Color(0.09f, 0.1f, 0.16f, 0.86f);
+        var label = panel.CreateChild("Label");
+        label.AddComponent<RectTransform>().Stretch(12f, 12f, 4f, 4f);
+        var text = label.AddComponent<Text>();
+        text.Value = ReconnectingText;
+        text.FontSize = 30f;
+        text.FontStyle = FontStyle.Bold;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = new Color(1f, 0.86f, 0.35f);
+        _world.DontDestroyOnLoad(root);
+        _reconnectNotice = root;
+    }
+
+    private void HideReconnecting()
+    {
+        if (_reconnectNotice is { IsDestroyed: false } notice) _world.Destroy(notice);
+        _reconnectNotice = null;
     }
 
     /// <summary>Local player properties set before any connection exist (applied to the first client).</summary>

@@ -2,8 +2,8 @@ namespace Brindle.Realtime.Protocol.Messages;
 
 /// <summary>
 /// The joiner's view of the room it entered: the room's settings, its server-clock epoch, the joiner's
-/// actor number, every member (the joiner included), every live networked object and the owners of
-/// scene views that someone took.
+/// actor number, every member (the joiner included), every live networked object, the owners of
+/// scene views that someone took, whether only the master controls the room, and the seat's resume token.
 /// </summary>
 public readonly record struct JoinedEvent(
     bool Created,
@@ -18,7 +18,9 @@ public readonly record struct JoinedEvent(
     IReadOnlyDictionary<string, object?> Properties,
     IReadOnlyList<PlayerRecord> Players,
     IReadOnlyList<ObjectRecord> Objects,
-    IReadOnlyCollection<KeyValuePair<int, int>> SceneOwners) : IMessage<JoinedEvent>
+    IReadOnlyCollection<KeyValuePair<int, int>> SceneOwners,
+    bool MasterOnly,
+    byte[] ResumeToken) : IMessage<JoinedEvent>
 {
     public void Write(PacketWriter w)
     {
@@ -56,6 +58,9 @@ public readonly record struct JoinedEvent(
             w.WriteVarInt(view);
             w.WriteVarInt(owner);
         }
+
+        w.WriteBool(MasterOnly);
+        w.WriteBytes(ResumeToken);
     }
 
     public static JoinedEvent Read(ref PacketReader r)
@@ -91,7 +96,9 @@ public readonly record struct JoinedEvent(
             scene.Add(new(r.ReadVarInt(1, int.MaxValue, "view"), r.ReadVarInt()));
         }
 
+        var masterOnly = r.ReadBool();
+        var token = r.ReadSpan(ResumeOp.TokenBytes).ToArray();
         r.ExpectEnd();
-        return new JoinedEvent(created, name, max, open, visible, epoch, localActor, master, keys, properties, players, objects, scene);
+        return new JoinedEvent(created, name, max, open, visible, epoch, localActor, master, keys, properties, players, objects, scene, masterOnly, token);
     }
 }
