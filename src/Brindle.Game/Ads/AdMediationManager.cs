@@ -33,6 +33,16 @@ public sealed class AdMediationManager : Behaviour
     /// <summary>The second network of the current World while ads are on, or null.</summary>
     public static AdNetwork? Sdk => Instance?._sdk;
 
+    /// <summary>
+    /// The height, in reference canvas units, that the bottom banner takes from the screen of <paramref name="world"/>
+    /// (with a small gap above it): interfaces keep their bottom row above it. 0 while ads are off.
+    /// </summary>
+    public static float BannerStrip(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.Services.Get<AdMediationManager>()?._sdk is null ? 0f : AdNetwork.BannerSize.Y + 8f;
+    }
+
     /// <summary>Seconds until the last scheduled rewarded reload, for the log and tests (2 to the power of min(6, attempts)).</summary>
     public static float BackOffSeconds(int attempts) => MathF.Pow(2f, Math.Min(MaxBackOffPower, attempts));
 

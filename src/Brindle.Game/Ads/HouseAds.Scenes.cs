@@ -27,7 +27,7 @@ public sealed partial class HouseAds
 
     private (Image Light, Image Face, GameObject Eyes) RedLight(GameObject p, float s)
     {
-        Shape(p, "Track", ImageShape.RoundedRectangle, new Color(0.80f, 0.60f, 0.32f), new Vector2(0f, -125f), new Vector2(920f, 70f), s);
+        Shape(p, "Track", ImageShape.RoundedRectangle, new Color(0.66f, 0.45f, 0.22f), new Vector2(0f, -125f), new Vector2(920f, 70f), s);
         Shape(p, "Finish", ImageShape.Rectangle, new Color(0.97f, 0.97f, 0.97f), new Vector2(300f, -125f), new Vector2(22f, 70f), s);
         Shape(p, "Dress", ImageShape.RoundedRectangle, new Color(0.96f, 0.48f, 0.16f), new Vector2(400f, -40f), new Vector2(96f, 150f), s);
         var face = Shape(p, "DollHead", ImageShape.Circle, SkinTone, new Vector2(400f, 66f), new Vector2(84f, 84f), s);
@@ -46,7 +46,7 @@ public sealed partial class HouseAds
         for (int i = 0; i < 4 && i + 1 < skins.Count; i++)
         {
             var spot = MenuWidgets.Element(p, "Outfit" + i, Centre, new Vector2(-330f + i * 220f, -10f) * s, new Vector2(200f, 240f) * s);
-            Shape(spot, "Stand", ImageShape.Circle, new Color(1f, 1f, 1f, 0.15f), new Vector2(0f, -95f), new Vector2(180f, 44f), s);
+            Shape(spot, "Stand", ImageShape.RoundedRectangle, new Color(1f, 1f, 1f, 0.15f), new Vector2(0f, -100f), new Vector2(170f, 30f), s);
             ShopIcons.Build(spot, GameConstants.CatalogItemClass.Player, skins[i + 1], 200f * s);
         }
     }

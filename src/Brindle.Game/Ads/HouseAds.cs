@@ -51,14 +51,14 @@ public sealed partial class HouseAds : IHouseAds
             poster.Draw(this, icon, 0.11f);
             MenuWidgets.Label(area, "Title", poster.Title, new Vector2(0f, 0.5f), new Vector2(282f, 12f), new Vector2(250f, 26f), 20f, TextAnchor.MiddleLeft, true);
             MenuWidgets.Label(area, "Line", poster.Short, new Vector2(0f, 0.5f), new Vector2(282f, -13f), new Vector2(250f, 24f), 18f, TextAnchor.MiddleLeft, false, new Color(1f, 1f, 1f, 0.85f));
-            Chip(area, new Vector2(1f, 0.5f), new Vector2(-38f, 0f), new Vector2(60f, 34f), "Play", 18f);
+            Chip(area, new Vector2(1f, 0.5f), new Vector2(-38f, 0f), new Vector2(60f, 34f), poster.Title is "New outfits" or "Hats and hair" ? "Shop" : "Play", 18f);
             return poster.Title;
         }
         var scene = MenuWidgets.Element(area, "Scene", Centre, new Vector2(0f, 50f), new Vector2(940f, 330f));
         poster.Draw(this, scene, 1f);
         MenuWidgets.Label(area, "Title", poster.Title, new Vector2(0.5f, 0f), new Vector2(-120f, 110f), new Vector2(680f, 64f), 52f, TextAnchor.MiddleLeft, true);
         MenuWidgets.Label(area, "Line", poster.Line, new Vector2(0.5f, 0f), new Vector2(-120f, 58f), new Vector2(680f, 36f), 26f, TextAnchor.MiddleLeft, false, new Color(1f, 1f, 1f, 0.9f));
-        Chip(area, new Vector2(0.5f, 0f), new Vector2(340f, 84f), new Vector2(220f, 64f), "Play it now", 26f);
+        Chip(area, new Vector2(0.5f, 0f), new Vector2(340f, 84f), new Vector2(220f, 64f), poster.Title is "New outfits" or "Hats and hair" ? "See the shop" : "Play it now", 26f);
         return poster.Title;
     }
 

@@ -173,6 +173,13 @@ public sealed class gx_RewarderVideoItem : Behaviour
         if (_lastAvailable != value) World.Log.Info("Debug  OnActiveTextAvailabl e" + value);
         _lastAvailable = value;
         var shop = gx_Shop.Instance;
+        if (value && shop?.text_Available is { } available)
+        {
+            var prefs = World.LocalPreferences;
+            int left = prefs.HasKey(TimeKey) ? valueHour - (Hours - prefs.GetInt(TimeKey)) : valueHour;
+            string text = isForever ? "Unlocked for good." : $"Unlocked: yours for {Math.Max(1, left)} more hours.";
+            if (available.Value != text) available.Value = text;
+        }
         shop?.text_Available?.GameObject.SetActive(value);
         shop?.text_NoAvailable?.GameObject.SetActive(!value);
     }
@@ -216,5 +223,6 @@ public sealed class gx_RewarderVideoItem : Behaviour
         var prefs = World.LocalPreferences;
         if (prefs.HasKey(typePropsReward) && prefs.GetBool(typePropsReward) == value) return;
         prefs.SetBool(typePropsReward, value);
+        gx_Shop.Instance?.RefreshTiles();
     }
 }

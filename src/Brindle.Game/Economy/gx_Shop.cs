@@ -138,6 +138,7 @@ public sealed partial class gx_Shop : Behaviour
         // Its object on show lets its video unlock drive the buttons.
         currentPlayer.GameObject.SetActive(true);
         ShowName(currentPlayer);
+        if (text_Status is not null) text_Status.Value = "";
         MenuCharacter()?.TryOnSkin(currentPlayer.numberID);
         bool worn = World.LocalPreferences.HasKey(LocalWardrobe.PlayerSkinKey) && World.LocalPreferences.GetInt(LocalWardrobe.PlayerSkinKey) == currentPlayer.numberID;
         img_accept?.GameObject.SetActive(worn);

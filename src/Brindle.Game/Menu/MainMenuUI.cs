@@ -180,8 +180,10 @@ public sealed class MainMenuUI : Behaviour
         if (text_Balance is not null)
         {
             var balances = account?.info?.UserVirtualCurrency;
-            text_Balance.Value = balances is null ? "Offline"
+            string shown = balances is null ? "Offline"
                 : balances.GetValueOrDefault(GameConstants.GameMoney) + " coins   " + balances.GetValueOrDefault(GameConstants.CrystalMoney) + " crystals";
+            if (shown != text_Balance.Value) World.Log.Info("Balance shown: " + shown.Replace("   ", ", ", StringComparison.Ordinal));
+            text_Balance.Value = shown;
         }
         SetPlatformConnect(account?.IsAuthToPlatform() ?? false);
     }

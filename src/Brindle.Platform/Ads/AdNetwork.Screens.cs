@@ -131,6 +131,7 @@ public sealed partial class AdNetwork
             if (Format == AdFormat.Interstitial)
             {
                 double wait = settings.InterstitialCloseSeconds - elapsed;
+                if (wait <= 0 && !_close.ActiveSelf) _network._world.Log.Info(_network.Name + ": interstitial can be closed");
                 _close.SetActive(wait <= 0);
                 _countdown.Value = wait > 0 ? "You can close this in " + Whole(wait) + " s" : "";
                 return;

@@ -7,8 +7,8 @@ namespace Brindle.Platform.Analytics;
 
 /// <summary>
 /// The permission step before analytics: the desktop has no system prompt, so this is our own. The first request
-/// shows a card beside the game (it covers nothing one plays with) asking whether play data may carry this
-/// device's id; the answer is kept in the local preferences ("TrackingConsent") and given at once to every later
+/// shows a card beside the game (it covers nothing one plays with, and shows only in the scene that asked, so a
+/// match is never covered) asking whether play data may carry this device's id; the answer is kept in the local preferences ("TrackingConsent") and given at once to every later
 /// request. With analytics off nothing is asked and the answer is <see cref="TrackingStatus.Restricted"/>. The
 /// answer reaches the listener on the main thread, never inside <see cref="Request"/>. Main thread only.
 /// </summary>
@@ -22,6 +22,7 @@ public sealed class TrackingConsent
     private readonly Timeline _timeline;
     private readonly List<ITrackingPermissionListener> _waiting = new();
     private GameObject? _card;
+    private string _askedIn = "";
 
     public TrackingConsent(World world, IOverlayKit kit, bool analyticsEnabled)
     {
@@ -29,6 +30,7 @@ public sealed class TrackingConsent
         _kit = kit ?? throw new ArgumentNullException(nameof(kit));
         _analyticsEnabled = analyticsEnabled;
         _timeline = new Timeline((text, ex) => world.Log.Error("Consent: " + text, ex));
+        world.SceneLoaded += scene => _card?.SetActive(scene.Name == _askedIn);
     }
 
     /// <summary>The answer given so far.</summary>
@@ -88,6 +90,7 @@ public sealed class TrackingConsent
 
     private void Show()
     {
+        _askedIn = _world.ActiveScene.Name;
         _card = OverlayCanvas.Create(_world, "ConsentCard", OverlayCanvas.ConsentOrder);
         var box = _kit.Panel(_card, "Box", new Vector2(1f, 0f), new Vector2(-160f, 250f), new Vector2(280f, 250f));
         _kit.Label(box, "Title", "Help improve Brindle?", new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(250f, 32f), 22f, TextAnchor.MiddleLeft, true);
