@@ -26,7 +26,7 @@ public sealed partial class DailyReward
     /// <summary>Seconds until the ticket <paramref name="code"/> refills, as last read from the back-end; null when full or unknown.</summary>
     public double? SecondsToRefill(string code)
     {
-        if (AccountInfo.Info is not { UserVirtualCurrencyRechargeTimes: { } recharge, UserVirtualCurrency: { } balances } || _rechargeRead < 0) return null;
+        if (AccountInfo.Of(World).info is not { UserVirtualCurrencyRechargeTimes: { } recharge, UserVirtualCurrency: { } balances } || _rechargeRead < 0) return null;
         if (balances.GetValueOrDefault(code) > 0 || !recharge.TryGetValue(code, out var r) || r.SecondsToRecharge <= 0) return null;
         return Math.Max(0, r.SecondsToRecharge - (World.Time.RealTimeSeconds - _rechargeRead));
     }
@@ -34,8 +34,15 @@ public sealed partial class DailyReward
     /// <summary>Reads the tickets and their refill times from the back-end, then shows the panel again.</summary>
     public void RefreshTickets()
     {
-        if (_refreshing || !LoggedIn || Backend is not { } backend || AccountInfo.Instance is not { } account) return;
+        if (_refreshing)
+        {
+            // Asked again while a read is under way: read once more after it, so the answer is not older than the ask.
+            _refreshAgain = true;
+            return;
+        }
+        if (!LoggedIn || Backend is not { } backend || AccountInfo.Instance is not { } account) return;
         _refreshing = true;
+        _refreshAgain = false;
         backend.GetCombinedInfo(new CombinedInfoRequest(account.AccountId, new CombinedInfoOptions(GetUserVirtualCurrency: true)), r =>
         {
             _refreshing = false;
@@ -46,6 +53,7 @@ public sealed partial class DailyReward
             AccountInfo.Info = info with { UserVirtualCurrency = balances, UserVirtualCurrencyRechargeTimes = r.Info.UserVirtualCurrencyRechargeTimes };
             _rechargeRead = World.Time.RealTimeSeconds;
             if (IsActiveAndEnabled) Refresh();
+            if (_refreshAgain) RefreshTickets();
         }, e =>
         {
             _refreshing = false;

@@ -38,7 +38,7 @@ public sealed partial class DailyReward : Behaviour
     private static readonly Color NextFrame = new(0.34f, 0.38f, 0.60f, 1f);
     private static readonly Color TileFrame = new(0.14f, 0.16f, 0.23f, 0.95f);
     private double _rechargeRead = -1;
-    private bool _refreshing, _claiming;
+    private bool _refreshing, _refreshAgain, _claiming;
 
     private BackendClient? Backend => World.Services.Get<BackendClient>();
 
@@ -141,6 +141,8 @@ public sealed partial class DailyReward : Behaviour
             World.Log.Info("Dummy Purchase success");
             if (AccountInfo.Info?.UserVirtualCurrency is { } b) b[WeekTicket] = b.GetValueOrDefault(WeekTicket) - 1;
             Mirror(day);
+            // The step is the back-end's now: shown at once, then stored.
+            if (AccountInfo.Of(World).info?.UserData is { } data) data[WeekKey] = new UserDataRecord(day.ToString(CultureInfo.InvariantCulture), DateTimeOffset.UtcNow);
             AccountInfo.Of(World).SetUserDataWeekReward(day);
             SetCanWeekGet(false);
             SetWeekPanels(day);
