@@ -44,8 +44,16 @@ public sealed class gx_FreeKeys : Behaviour
     public override void OnEnable()
     {
         isOpenPanel = false;
-        _sdk = AdMediationScript.Sdk;
-        if (_sdk is null) return;
+        Hook();
+    }
+
+    // The wrapper may wake after this component in the same scene build; the first frame finds it then.
+    public override void Start() => Hook();
+
+    private void Hook()
+    {
+        if (_sdk is not null || AdMediationScript.Sdk is not { } sdk) return;
+        _sdk = sdk;
         _sdk.RewardedLoaded += OnRewardedLoaded;
         _sdk.RewardedLoadFailed += OnRewardedFailedToLoad;
         _sdk.RewardReceived += OnRewardedFinished;

@@ -73,7 +73,8 @@ public sealed class DailyRewardTests : IAsyncLifetime
 
         _rig.Time.Advance(TimeSpan.FromHours(24));
         using (world.Enter()) panel.RefreshTickets();
-        PlatformRig.RunUntil(world, () => panel.button_Daily.GameObject.ActiveSelf);
+        PlatformRig.RunUntil(world, () => Balance(world, DailyReward.DailyTicket) == 1);
+        Assert.True(panel.button_Daily.GameObject.ActiveSelf);
         Claim(world, panel.OnClaimDaily, "Gifts: Daily gift taken");
         Assert.Equal(11, Balance(world, GameConstants.CrystalMoney));
 
