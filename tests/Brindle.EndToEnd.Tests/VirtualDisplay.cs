@@ -65,7 +65,7 @@ public sealed class VirtualDisplay : IDisposable
         return new VirtualDisplay($":{number}", process);
     }
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {

@@ -52,7 +52,7 @@ public sealed class RoomLevelBrain : BotBrain
             bot.Controls.Release();
             return;
         }
-        var stick = RedLightBrain.StickTowards(body, _target);
+        var stick = BotSteering.Towards(body, _target);
         if (stick == Vector2.Zero)
         {
             _pause = bot.Rng.Range(0.5f, 2.5f);

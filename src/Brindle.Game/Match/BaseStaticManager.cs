@@ -221,6 +221,7 @@ public sealed class BaseStaticManager : NetworkBehaviour, INetworkObservable
         if (BaseManager.Instance is { } manager) World.Destroy(manager.GameObject);
         if (WorldCanvas.Instance is { } worldCanvas) World.Destroy(worldCanvas.GameObject);
         World.Destroy(GameObject);
-        World.LoadScene(Brindle.Game.Scenes.MatchScenes.MainMenu);
+        // The winner room leaves by loading the menu itself; a second load would build the menu twice.
+        if (World.ActiveScene.Name != Brindle.Game.Scenes.MatchScenes.MainMenu) World.LoadScene(Brindle.Game.Scenes.MatchScenes.MainMenu);
     }
 }
