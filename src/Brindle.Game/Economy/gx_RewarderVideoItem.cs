@@ -52,9 +52,15 @@ public sealed class gx_RewarderVideoItem : Behaviour
         shop?.sliderCurrentView?.GameObject.SetActive(true);
         shop?.text_CountToReview?.GameObject.SetActive(true);
         shop?.ButtonAcceptPlyer?.SetActive(false);
-        _sdk = AdMediationManager.Sdk;
-        if (_sdk is not null) _sdk.RewardReceived += OnRewardReceived;
+        Hook();
         CanOnUse();
+    }
+
+    private void Hook()
+    {
+        if (_sdk is not null || AdMediationManager.Sdk is not { } sdk) return;
+        _sdk = sdk;
+        _sdk.RewardReceived += OnRewardReceived;
     }
 
     public override void OnDisable()
@@ -69,6 +75,7 @@ public sealed class gx_RewarderVideoItem : Behaviour
 
     public override void Update()
     {
+        Hook();
         CanOnUse();
         if (!isFinishReward) return;
         SetAfterRewardVideo();
