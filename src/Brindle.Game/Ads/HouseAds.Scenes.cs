@@ -114,8 +114,10 @@ public sealed partial class HouseAds
         });
         var stage = MenuWidgets.Element(area, "Stage", Centre, new Vector2(0f, -20f), new Vector2(940f, 330f));
         string title = bridge ? "Glass bridge" : "Red light, green light";
-        MenuWidgets.Label(area, "Title", title, new Vector2(0f, 1f), new Vector2(330f, -50f), new Vector2(600f, 56f), 44f, TextAnchor.MiddleLeft, true);
-        var caption = MenuWidgets.Label(area, "Caption", "", new Vector2(0f, 1f), new Vector2(330f, -96f), new Vector2(600f, 34f), 26f, TextAnchor.MiddleLeft, false, new Color(1f, 1f, 1f, 0.9f));
+        // Light text on the night of the bridge, dark text on the sand of the field.
+        var ink = bridge ? new Color(1f, 1f, 1f, 0.95f) : new Color(0.20f, 0.12f, 0.05f, 0.95f);
+        MenuWidgets.Label(area, "Title", title, new Vector2(0f, 1f), new Vector2(330f, -50f), new Vector2(600f, 56f), 44f, TextAnchor.MiddleLeft, true, ink);
+        var caption = MenuWidgets.Label(area, "Caption", "", new Vector2(0f, 1f), new Vector2(330f, -96f), new Vector2(600f, 34f), 26f, TextAnchor.MiddleLeft, false, ink);
         var motion = stage.AddComponent<HouseAdMotion>();
         if (bridge)
         {

@@ -33,6 +33,9 @@ public sealed class gx_FreeKeys : Behaviour
     /// <summary>The ring around the countdown, emptied as the seconds run.</summary>
     public Image? FillAmountChanger;
 
+    /// <summary>Says when the next offer opens, or how often offers come while one is open.</summary>
+    public Text? text_NextOffer;
+
     private float _countdown;
     private AdNetwork? _sdk;
 
@@ -95,9 +98,8 @@ public sealed class gx_FreeKeys : Behaviour
             prefs.DeleteKey(TimePrefsName);
             return;
         }
-        int left = OfferMinutes - elapsed;
-        World.Log.Info("Осталось " + left + "минут");
-        AccountInfo.Of(World).Notice($"The next free crystal comes in {Math.Min(left, OfferMinutes)} min.");
+        World.Log.Info("Осталось " + (OfferMinutes - elapsed) + "минут");
+        AccountInfo.Of(World).Notice($"The next free crystal comes in {MinutesToNextOffer()} min.");
     }
 
     /// <summary>Opens the panel and starts its five-second countdown; the video is loaded meanwhile.</summary>
@@ -112,8 +114,18 @@ public sealed class gx_FreeKeys : Behaviour
         if (AdMediationScript.Sdk is { IsRewardedReady: false }) AdMediationScript.LoadRewardedVideo();
     }
 
+    /// <summary>Minutes until the next offer opens; 0 when it is open now.</summary>
+    public int MinutesToNextOffer()
+    {
+        var prefs = World.LocalPreferences;
+        if (!prefs.HasKey(TimePrefsName)) return 0;
+        int elapsed = Clock.Minutes - prefs.GetInt(TimePrefsName);
+        return elapsed > OfferMinutes - 1 ? 0 : Math.Min(OfferMinutes - elapsed, OfferMinutes);
+    }
+
     public override void Update()
     {
+        ShowNextOffer();
         if (!isOpenPanel || PanelKeys is not { ActiveInHierarchy: true }) return;
         _countdown -= World.Time.DeltaTime;
         ShowCountdown();
@@ -139,6 +151,14 @@ public sealed class gx_FreeKeys : Behaviour
 
     /// <summary>Pays through the back-end's check: "Give" adds one crystal.</summary>
     public void AddCurrencyRewardKeys(GameConstants.GameMoneyEnum currency) => VideoRewards.Claim(World, currency);
+
+    private void ShowNextOffer()
+    {
+        if (text_NextOffer is null) return;
+        int minutes = MinutesToNextOffer();
+        string text = minutes > 0 ? "Next free crystal in " + minutes.ToString(CultureInfo.InvariantCulture) + " min" : "One every " + OfferMinutes + " minutes";
+        if (text_NextOffer.Value != text) text_NextOffer.Value = text;
+    }
 
     private void ShowCountdown()
     {

@@ -49,7 +49,7 @@ public static class RewardScreen
         MenuWidgets.Label(free, "Caption", "Free crystal", new Vector2(0.5f, 1f), new Vector2(30f, -34f), new Vector2(200f, 30f), MenuWidgets.BodyText, TextAnchor.MiddleLeft, true);
         MenuWidgets.Label(free, "What", "for a short video", new Vector2(0.5f, 1f), new Vector2(30f, -64f), new Vector2(200f, 26f), MenuWidgets.SmallText, TextAnchor.MiddleLeft, color: Crystal);
         MenuWidgets.Button(free, "WatchVideo", "Watch", new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(260f, 54f), freeKeys.TryShowAdPanel, Key.V, MenuWidgets.Accent);
-        MenuWidgets.Label(free, "Every", "One every 12 minutes", new Vector2(0.5f, 0f), new Vector2(0f, 16f), new Vector2(290f, 24f), MenuWidgets.SmallText, TextAnchor.MiddleCenter, color: MenuWidgets.DimText);
+        freeKeys.text_NextOffer = MenuWidgets.Label(free, "NextFree", "One every 12 minutes", new Vector2(0.5f, 0f), new Vector2(0f, 16f), new Vector2(290f, 24f), MenuWidgets.SmallText, TextAnchor.MiddleCenter, color: MenuWidgets.DimText);
 
         MenuWidgets.Label(window, "WeekCaption", "Weekly ladder", Top, new Vector2(120f, -312f), new Vector2(200f, 30f), MenuWidgets.BodyText, TextAnchor.MiddleLeft, true);
         panel.text_NextWeek = MenuWidgets.Label(window, "NextWeek", "", Top, new Vector2(340f, -312f), new Vector2(230f, 30f), MenuWidgets.SmallText, TextAnchor.MiddleLeft, color: MenuWidgets.DimText);

@@ -179,7 +179,8 @@ public sealed partial class DesktopStore : IStoreController
             _world.Log.Warning("Store: order " + transaction.OrderId + " is of a product the game does not register; it is kept");
             return;
         }
-        if (product.HasReceipt) return;
+        // One unfinished purchase of a product at a time; the same one again (a restore) is handed over again.
+        if (product.HasReceipt && product.TransactionId != transaction.OrderId) return;
         product.Receipt = transaction.Receipt;
         product.TransactionId = transaction.OrderId;
         _world.Log.Info("Store: handing over order " + transaction.OrderId + " of " + product.Definition.Id);

@@ -71,6 +71,15 @@ public sealed class InAppPurchaseTests : IAsyncLifetime
         var coins = Assert.Single(grants, g => g.Code == GameConstants.GameMoney);
         Assert.Equal((30000L, "grant", "receipt:" + Store(world).Transactions[0].OrderId), (coins.Delta, coins.Reason, coins.Reference));
 
+        // Every store card says what the back-end's bundle grants.
+        foreach (var (id, contents) in InAppProducts.Contents)
+        {
+            var bundle = BackendDataBase.Of(world).GetInAppItem(id)?.Bundle;
+            Assert.True(bundle is not null, id + " is not sold for real money");
+            if (contents.Code is { } code) Assert.Equal((uint)contents.Amount, bundle.Currencies.GetValueOrDefault(code));
+            else Assert.Equal([id], bundle.Items);
+        }
+
         // A product the catalogue does not sell for real money changes nothing here.
         using (world.Enter()) manager.Credit("Daily_Reward");
         Assert.Equal(31000, Balance(world, GameConstants.GameMoney));
@@ -151,6 +160,29 @@ public sealed class InAppPurchaseTests : IAsyncLifetime
         PlatformRig.Run(third, 1);
         Assert.False(third.Log.Contains("Processing transaction: "));
         Assert.Single(await Grants(account));
+    }
+
+    [Fact]
+    public async Task Restore_hands_a_purchase_whose_validation_failed_over_again_in_the_same_run_and_credits_it_once()
+    {
+        await _rig.RestartBackendAsync(trustStore: false);
+        var (world, manager, account) = Start("restore");
+        Buy(world, manager, CoinPack);
+        PlatformRig.RunUntil(world, () => world.Log.Contains("Validation failed: "));
+        using (world.Enter()) manager.BuyProductID(CoinPack, GameConstants.CatalogItemClass.Main);
+        PlatformRig.RunUntil(world, () => world.Log.Contains("PurchaseFailureReason: ExistingPurchasePending"));
+
+        await _rig.RestartBackendAsync(trustStore: true, samePort: true);
+        using (world.Enter()) manager.RestorePurchases();
+        PlatformRig.RunUntil(world, () => Store(world).Transactions.Any(t => t.State == StoreTransactionState.Finished));
+        Assert.Equal(31000, Balance(world, GameConstants.GameMoney));
+
+        // Restored again, nothing is left to hand over; and the pack can be bought again.
+        using (world.Enter()) manager.RestorePurchases();
+        PlatformRig.RunUntil(world, () => PlatformRig.LastSaid(world, "Store screen: ") == "Every purchase of yours is in your account.");
+        Buy(world, manager, CoinPack);
+        PlatformRig.RunUntil(world, () => Balance(world, GameConstants.GameMoney) == 61000);
+        Assert.Equal(2, (await Grants(account)).Count);
     }
 
     [Fact]

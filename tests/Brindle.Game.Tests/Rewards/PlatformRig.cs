@@ -57,14 +57,18 @@ internal sealed class PlatformRig : IAsyncDisposable
         return rig;
     }
 
-    /// <summary>Stops the back-end and starts it again on the same database, trusting the store key or not.</summary>
-    public async Task RestartBackendAsync(bool trustStore)
+    /// <summary>
+    /// Stops the back-end and starts it again on the same database, trusting the store key or not; with
+    /// <paramref name="samePort"/> on its port as before, so running Worlds and their sessions carry on.
+    /// </summary>
+    public async Task RestartBackendAsync(bool trustStore, bool samePort = false)
     {
+        int port = samePort ? Host.BaseUrl.Port : 0;
         await Host.DisposeAsync();
-        await StartBackendAsync(trustStore);
+        await StartBackendAsync(trustStore, port);
     }
 
-    private async Task StartBackendAsync(bool trustStore) =>
+    private async Task StartBackendAsync(bool trustStore, int port = 0) =>
         Host = await BackendHost.StartAsync(new BackendOptions
         {
             DatabasePath = Path.Combine(Folder, "backend.db"),
@@ -73,7 +77,7 @@ internal sealed class PlatformRig : IAsyncDisposable
             LoginRatePerSecond = 0,
             CallRatePerSecond = 0,
             SessionLifetime = TimeSpan.FromDays(60),
-        }, 0, Time);
+        }, port, Time);
 
     /// <summary>
     /// A World of <paramref name="device"/> with the platform installed; <paramref name="data"/> names its folder (the

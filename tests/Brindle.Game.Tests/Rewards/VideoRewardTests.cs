@@ -59,6 +59,8 @@ public sealed class VideoRewardTests : IAsyncLifetime
         }
         Assert.Equal(left == "closed" ? at - 7 : at, world.LocalPreferences.GetInt(gx_FreeKeys.TimePrefsName));
         local.Set(Minute(asked));
+        // The card's wait agrees with the offer.
+        using (world.Enter()) Assert.Equal(opens, keys.MinutesToNextOffer() == 0);
         using (world.Enter()) keys.TryShowAdPanel();
         Assert.Equal(opens, keys.PanelKeys!.ActiveSelf);
         Assert.Equal(!opens, world.LocalPreferences.HasKey(gx_FreeKeys.TimePrefsName));
@@ -92,6 +94,7 @@ public sealed class VideoRewardTests : IAsyncLifetime
         using (world.Enter()) sdk.CloseAd();
         PlatformRig.RunUntil(world, () => ShopRig.Balance(world, GameConstants.CrystalMoney) == 6);
         Assert.Equal(RewardClock.Of(world).Minutes, world.LocalPreferences.GetInt(gx_FreeKeys.TimePrefsName));
+        using (world.Enter()) Assert.Equal(gx_FreeKeys.OfferMinutes, keys.MinutesToNextOffer());
 
         // The computer's clock put twelve minutes on: the offer opens, but the back-end's own clock says wait.
         local.Advance(TimeSpan.FromMinutes(12));
