@@ -134,13 +134,20 @@ public sealed class InAppPurchaseTests : IAsyncLifetime
         PlatformRig.RunUntil(world, () => Balance(world, GameConstants.GameMoney) == 31000);
     }
 
+    /// <summary>A coin pack paid in the store whose receipt the back-end refuses (it does not trust the store's key).</summary>
+    private async Task<(World World, gx_InAppManager Manager, AccountInfo Account)> BuyRefusedAsync(string data)
+    {
+        await _rig.RestartBackendAsync(trustStore: false);
+        var started = Start(data);
+        Buy(started.World, started.Manager, CoinPack);
+        PlatformRig.RunUntil(started.World, () => started.World.Log.Contains("Validation failed: "));
+        return started;
+    }
+
     [Fact]
     public async Task A_purchase_whose_validation_failed_is_never_credited_and_is_validated_at_the_next_start()
     {
-        await _rig.RestartBackendAsync(trustStore: false);
-        var (world, manager, account) = Start("retry");
-        Buy(world, manager, CoinPack);
-        PlatformRig.RunUntil(world, () => world.Log.Contains("Validation failed: "));
+        var (world, _, account) = await BuyRefusedAsync("retry");
         PlatformRig.Run(world, 0.5);
         Assert.Equal(1000, Balance(world, GameConstants.GameMoney));
         Assert.Equal(StoreTransactionState.Purchased, Assert.Single(Store(world).Transactions).State);
@@ -165,10 +172,7 @@ public sealed class InAppPurchaseTests : IAsyncLifetime
     [Fact]
     public async Task Restore_hands_a_purchase_whose_validation_failed_over_again_in_the_same_run_and_credits_it_once()
     {
-        await _rig.RestartBackendAsync(trustStore: false);
-        var (world, manager, account) = Start("restore");
-        Buy(world, manager, CoinPack);
-        PlatformRig.RunUntil(world, () => world.Log.Contains("Validation failed: "));
+        var (world, manager, account) = await BuyRefusedAsync("restore");
         using (world.Enter()) manager.BuyProductID(CoinPack, GameConstants.CatalogItemClass.Main);
         PlatformRig.RunUntil(world, () => world.Log.Contains("PurchaseFailureReason: ExistingPurchasePending"));
 
