@@ -110,13 +110,16 @@ public sealed class RewardsWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(Near(gifts, (51, 184, 107), 85, 314, 125, 354) > 150, "the daily gift shows no check mark");
 
         // The free crystal: the offer, then a video watched to its end.
+        int watching = game.Lines.Count;
         After(game, () => XInput.Click(x, 535, 334), "Free crystal offer open");
         After(game, () => XInput.Click(x, 520, 475), "Lantern Ads: rewarded video shown (");
         var video = Shot(game, x, "video");
         Assert.True(Shaded(video) > 0.9, "the video does not cover the screen");
         Assert.True(Near(video, (237, 194, 115), 140, 122, 1140, 640) > 100_000, "the video's house ad is not on screen");
         game.WaitForLine("Lantern Ads: rewarded video watched to its end");
-        After(game, () => XInput.Click(x, 1064, 90), "Balance shown: 1000 coins, 9 crystals");
+        // The crystal is paid at the video's end, while it still shows: it may come before or after the close.
+        After(game, () => XInput.Click(x, 1064, 90), "Lantern Ads: rewarded video closed");
+        game.WaitForLine(l => l.Contains("Balance shown: 1000 coins, 9 crystals", StringComparison.Ordinal), watching, "the crystal");
         Assert.True(Shaded(Shot(game, x, "video closed")) < 0.2, "the video is still up");
 
         // The store: a pack of 30000 coins, confirmed in the store's dialog.
