@@ -111,6 +111,18 @@ public sealed class VideoRewardTests : IAsyncLifetime
         PlatformRig.Run(world, 0.5);
         Assert.Equal(6, ShopRig.Balance(world, GameConstants.CrystalMoney));
 
+        // The computer's clock set back an hour, which the back-end on it shares: a video played anyway pays no second crystal.
+        local.Advance(TimeSpan.FromHours(-1));
+        _rig.Time.Advance(TimeSpan.FromHours(-1));
+        int waits = world.Log.Entries.Count(e => e.Text == "Wait");
+        using (world.Enter()) keys.InvokerVideo();
+        PlatformRig.RunUntil(world, () => sdk.Showing is not null);
+        PlatformRig.RunUntil(world, () => sdk.RewardSecondsLeft == 0);
+        using (world.Enter()) sdk.CloseAd();
+        PlatformRig.RunUntil(world, () => world.Log.Entries.Count(e => e.Text == "Wait") > waits);
+        PlatformRig.Run(world, 0.5);
+        Assert.Equal(6, ShopRig.Balance(world, GameConstants.CrystalMoney));
+
         var (rows, mismatches) = await _rig.LedgerAsync(AccountInfo.Of(world).AccountId);
         Assert.Equal(0, mismatches);
         Assert.Equal((GameConstants.CrystalMoney, 1L, "client_add"), Assert.Single(rows, r => r.Code == GameConstants.CrystalMoney && r.Reason != "start") is var r ? (r.Code, r.Delta, r.Reason) : default);
