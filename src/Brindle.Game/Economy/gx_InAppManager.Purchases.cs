@@ -10,6 +10,9 @@ namespace Brindle.Game.Economy;
 
 public sealed partial class gx_InAppManager
 {
+    /// <summary>The store screen's line for a purchase refused for good.</summary>
+    public const string RefusedNotice = "The receipt was refused, so nothing was added.";
+
     /// <summary>The account can take a validation: logged in, and the catalogue (with the bundles to mirror) is loaded.</summary>
     private bool ReadyToValidate => (Backend?.IsLoggedIn() ?? false) && BackendDataBase.Of(World).inventoryLoad;
 
@@ -132,7 +135,8 @@ public sealed partial class gx_InAppManager
         Finish(product);
         string text = "The game server refused the receipt of your " + product.Metadata.LocalizedTitle + ", so nothing was added to your account. "
             + "If you were charged, contact support with order " + order + ".";
-        Say(text);
+        // The screen's status line holds one short line; the dialog has room for the order id.
+        Say(RefusedNotice);
         PlatformServices.Of(World)?.Store.ShowFailure(product, text);
     }
 

@@ -227,7 +227,7 @@ public sealed class InAppPurchaseTests : IAsyncLifetime
         Assert.Equal(CoinPack, store.DialogProduct!.Definition.Id);
         Assert.Contains("nothing was added to your account", store.DialogMessage, StringComparison.Ordinal);
         Assert.Contains("contact support with order " + order, store.DialogMessage, StringComparison.Ordinal);
-        Assert.Equal(store.DialogMessage, PlatformRig.LastSaid(world, "Store screen: "));
+        Assert.Equal(gx_InAppManager.RefusedNotice, PlatformRig.LastSaid(world, "Store screen: "));
         var error = Assert.Single(world.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("refused for good", StringComparison.Ordinal));
         Assert.Contains("order " + order + " of " + CoinPack, error.Text, StringComparison.Ordinal);
         if (signature is not null) Assert.DoesNotContain(world.Log.Entries, e => e.Text.Contains(signature, StringComparison.Ordinal));
