@@ -136,23 +136,27 @@ public sealed class InAppPurchaseTests : IAsyncLifetime
     }
 
     /// <summary>A coin pack paid in the store while the back-end is down, so its validation fails as unreachable.</summary>
-    private async Task<(World World, gx_InAppManager Manager, AccountInfo Account)> BuyUnreachableAsync(string data)
+    private async Task<(World World, gx_InAppManager Manager, AccountInfo Account)> BuyUnreachableAsync(string data, bool withoutStoreKey = false)
     {
         var started = Start(data);
-        await _rig.StopBackendAsync();
+        if (withoutStoreKey) await _rig.RestartBackendAsync(trustStore: false, samePort: true);
+        else await _rig.StopBackendAsync();
         Buy(started.World, started.Manager, CoinPack);
         PlatformRig.RunUntil(started.World, () => started.World.Log.Contains("Validation failed: "));
         return started;
     }
 
-    [Fact]
-    public async Task A_purchase_whose_validation_failed_is_never_credited_and_is_validated_at_the_next_start()
+    /// <summary>Down, or up without the store's key: neither judges the receipt, so neither is a refusal for good.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_purchase_whose_validation_failed_is_never_credited_and_is_validated_at_the_next_start(bool withoutStoreKey)
     {
-        var (world, _, account) = await BuyUnreachableAsync("retry");
+        var (world, _, account) = await BuyUnreachableAsync("retry", withoutStoreKey);
         PlatformRig.Run(world, 0.5);
         Assert.Equal(1000, Balance(world, GameConstants.GameMoney));
         Assert.Equal(StoreTransactionState.Purchased, Assert.Single(Store(world).Transactions).State);
-        Assert.EndsWith("are added at the next start.", PlatformRig.LastSaid(world, "Store screen: "), StringComparison.Ordinal);
+        Assert.EndsWith(" at the next start.", PlatformRig.LastSaid(world, "Store screen: "), StringComparison.Ordinal);
         Assert.False(Store(world).IsDialogOpen);
         _rig.Dispose(world);
 
