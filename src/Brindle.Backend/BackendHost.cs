@@ -7,6 +7,7 @@ using Brindle.Backend.Ops;
 using Brindle.Backend.Features;
 using Brindle.Backend.Services;
 using Brindle.Backend.Storage;
+using Brindle.Shared;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
