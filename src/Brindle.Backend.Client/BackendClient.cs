@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
@@ -207,6 +208,13 @@ public sealed class BackendClient : IDisposable
                 msg.Headers.Add(RequestIdHeader, requestId);
             using var resp = await _http.SendAsync(msg).ConfigureAwait(false);
             var text = await resp.Content.ReadAsStringAsync().ConfigureAwait(false);
+            if (resp.StatusCode is HttpStatusCode.BadGateway or HttpStatusCode.ServiceUnavailable or HttpStatusCode.GatewayTimeout && !LooksLikeEnvelope(text))
+            {
+                // A proxy in front answered: the back-end behind it could not be reached or went away mid-call.
+                return (default, BackendError.From(BackendErrorCode.ConnectionError, $"The back-end behind the proxy did not answer (HTTP {(int)resp.StatusCode}).",
+                    (int)resp.StatusCode, resp.StatusCode.ToString()));
+            }
+
             ApiResponse<TRes>? env;
             try { env = JsonSerializer.Deserialize<ApiResponse<TRes>>(text, BackendJson.Options); }
             catch (JsonException ex)
@@ -232,6 +240,8 @@ public sealed class BackendClient : IDisposable
             return (default, BackendError.From(BackendErrorCode.ConnectionError, ex.Message, 0, ""));
         }
     }
+
+    private static bool LooksLikeEnvelope(string text) => text.TrimStart().StartsWith('{') && text.Contains("\"code\"", StringComparison.Ordinal);
 
     public void Dispose() => _http.Dispose();
 }

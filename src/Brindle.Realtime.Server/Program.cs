@@ -25,6 +25,7 @@ internal static class Program
         string? id = null;
         string? publicAddress = null;
         var capacity = new RoomServerOptions().Capacity;
+        string? keyFile = null;
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -63,6 +64,10 @@ internal static class Program
                     publicAddress = value;
                     i++;
                     break;
+                case "--directory-key-file" when value is { Length: > 0 }:
+                    keyFile = value;
+                    i++;
+                    break;
                 case "--capacity" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var cap) && cap > 0:
                     capacity = cap;
                     i++;
@@ -78,9 +83,22 @@ internal static class Program
         }
 
         var key = Environment.GetEnvironmentVariable(KeyVariable);
+        try
+        {
+            if (keyFile is not null)
+            {
+                key = File.ReadAllText(keyFile).Trim();
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Cannot read the key file {keyFile}: {ex.Message}");
+            return 2;
+        }
+
         if (directory is not null && string.IsNullOrEmpty(key))
         {
-            Console.Error.WriteLine($"--directory needs the room servers' key in the environment variable {KeyVariable}");
+            Console.Error.WriteLine($"--directory needs the room servers' key, in the environment variable {KeyVariable} or a file named by --directory-key-file");
             return 2;
         }
 
@@ -154,5 +172,5 @@ internal static class Program
     private static void Usage(TextWriter w) =>
         w.WriteLine($"usage: Brindle.Realtime.Server [--port N (default {DefaultPort})] [--bind ADDRESS] [--log-level Trace|Debug|Information|Warning|Error] [--log-format text|json]\n" +
                     "       [--http ADDRESS:PORT (metrics, health, readiness)] [--directory BACKEND-URL --server-id ID --public-address HOST --capacity PLAYERS]\n" +
-                    $"       the region directory's key comes from the environment variable {KeyVariable}");
+                    $"       [--directory-key-file PATH]; the region directory's key comes from that file or the environment variable {KeyVariable}");
 }

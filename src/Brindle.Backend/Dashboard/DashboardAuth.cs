@@ -45,7 +45,7 @@ internal sealed class DashboardAuth(Database db, BackendOptions options, RateLim
                 await DashboardSessionStore.InsertAsync(c, t, SessionService.Hash(token), csrf, address, now, expires);
                 return 0;
             });
-            h.Response.Cookies.Append(CookieName, token, CookieOptions(h, DateTimeOffset.FromUnixTimeMilliseconds(expires)));
+            h.Response.Cookies.Append(CookieName, token, CookieOptions(h));
             return LoginOutcome.Ok;
         }
 
@@ -85,7 +85,7 @@ internal sealed class DashboardAuth(Database db, BackendOptions options, RateLim
             });
         }
 
-        h.Response.Cookies.Delete(CookieName, CookieOptions(h, null));
+        h.Response.Cookies.Delete(CookieName, CookieOptions(h));
     }
 
     /// <summary>
@@ -101,13 +101,13 @@ internal sealed class DashboardAuth(Database db, BackendOptions options, RateLim
         return Uri.TryCreate(origin, UriKind.Absolute, out var o) && string.Equals(o.Authority, host, StringComparison.OrdinalIgnoreCase);
     }
 
-    private static CookieOptions CookieOptions(HttpContext h, DateTimeOffset? expires) => new()
+    /// <summary>A cookie for the browser's session; the login's own expiry is kept and checked on the server.</summary>
+    private static CookieOptions CookieOptions(HttpContext h) => new()
     {
         HttpOnly = true,
         SameSite = SameSiteMode.Strict,
         Secure = h.Request.IsHttps || string.Equals(h.Request.Headers["X-Forwarded-Proto"], "https", StringComparison.OrdinalIgnoreCase),
         Path = "/dashboard",
-        Expires = expires,
         IsEssential = true,
     };
 }

@@ -46,11 +46,12 @@ internal sealed class DashboardQueries(Database db, BackendOptions options, Time
                     r.Master, level, state, r.CreatedAt, detail?.Players ?? []));
             }
 
-            var balances = (await c.QueryAsync<DashboardSnapshot.Balance>(
-                "SELECT code AS Code, CAST(SUM(amount) AS BIGINT) AS Total, CAST(SUM(CASE WHEN amount > 0 THEN 1 ELSE 0 END) AS BIGINT) AS Holders FROM balances GROUP BY code ORDER BY code")).AsList();
-            var byHour = (await c.QueryAsync<(long Hour, long Count)>(
-                "SELECT created_at / @HourMs AS Hour, COUNT(*) FROM ledger WHERE reason = 'purchase' AND delta < 0 AND created_at >= @since GROUP BY created_at / @HourMs ORDER BY 1",
-                new { HourMs, since = now - (12 * HourMs) })).Select(x => new DashboardSnapshot.Point(x.Hour * HourMs, x.Count)).ToList();
+            var balances = (await c.QueryAsync<Totals>(
+                "SELECT code AS Code, CAST(SUM(amount) AS BIGINT) AS Total, CAST(SUM(CASE WHEN amount > 0 THEN 1 ELSE 0 END) AS BIGINT) AS Count FROM balances GROUP BY code ORDER BY code"))
+                .Select(x => new DashboardSnapshot.Balance(x.Code, x.Total, x.Count)).ToList();
+            var byHour = (await c.QueryAsync<Totals>(
+                "SELECT created_at / @HourMs AS Total, COUNT(*) AS Count FROM ledger WHERE reason = 'purchase' AND delta < 0 AND created_at >= @since GROUP BY created_at / @HourMs ORDER BY 1",
+                new { HourMs, since = now - (12 * HourMs) })).Select(x => new DashboardSnapshot.Point(x.Total * HourMs, x.Count)).ToList();
             var lastHour = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM ledger WHERE reason = 'purchase' AND delta < 0 AND created_at >= @since", new { since = now - HourMs });
             var signedIn = await c.ExecuteScalarAsync<long>("SELECT COUNT(DISTINCT account_id) FROM sessions WHERE expires_at > @now", new { now });
             var accounts = (await c.QueryAsync<AccountLine>(
@@ -101,6 +102,14 @@ internal sealed class DashboardQueries(Database db, BackendOptions options, Time
     }
 
     public void Dispose() => _auditGate.Dispose();
+
+    /// <summary>A row of sums; a class (not a record) so that the mapper converts what SQLite reports for expressions.</summary>
+    private sealed class Totals
+    {
+        public string Code { get; set; } = "";
+        public long Total { get; set; }
+        public long Count { get; set; }
+    }
 
     private sealed class AccountLine
     {

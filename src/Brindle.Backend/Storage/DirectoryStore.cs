@@ -62,8 +62,14 @@ internal static class DirectoryStore
             new { since, except })).AsList();
 
     /// <summary>Players online per minute since <paramref name="since"/>, over every server.</summary>
-    public static async Task<List<(long Minute, long Players)>> PlayersByMinuteAsync(DbConnection c, long since) =>
-        (await c.QueryAsync<(long, long)>(
-            "SELECT minute, CAST(SUM(players) AS BIGINT) FROM player_samples WHERE minute >= @since GROUP BY minute ORDER BY minute",
+    public static async Task<List<PlayerSample>> PlayersByMinuteAsync(DbConnection c, long since) =>
+        (await c.QueryAsync<PlayerSample>(
+            "SELECT minute AS Minute, CAST(SUM(players) AS BIGINT) AS Players FROM player_samples WHERE minute >= @since GROUP BY minute ORDER BY minute",
             new { since })).AsList();
+
+    internal sealed class PlayerSample
+    {
+        public long Minute { get; set; }
+        public long Players { get; set; }
+    }
 }
