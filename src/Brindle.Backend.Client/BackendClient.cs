@@ -29,6 +29,9 @@ public sealed class BackendClient : IDisposable
     /// <summary>Times a balance-changing call is sent again, with its request id, when no answer came.</summary>
     public int Retries { get; set; } = 2;
 
+    /// <summary>Pause before the first retry after a lost connection; each further one waits one more of it.</summary>
+    public TimeSpan RetryPause { get; set; } = TimeSpan.FromMilliseconds(100);
+
     /// <param name="baseUrl">The back-end's base URL, for example the one an embedded host reports.</param>
     /// <param name="dispatcher">Posts a callback to the thread that must run it; an inline <c>a =&gt; a()</c> is fine for tools.</param>
     /// <param name="handler">Optional message handler (tests, proxies); the client then does not dispose it.</param>
@@ -156,6 +159,9 @@ public sealed class BackendClient : IDisposable
             var answer = await send().ConfigureAwait(false);
             if (attempt >= Retries || answer.Error?.ErrorCode is not (BackendErrorCode.RequestTimeout or BackendErrorCode.ConnectionError))
                 return answer;
+            // A lost connection may be a back-end that just went away: give the proxy in front a moment to notice.
+            if (answer.Error.ErrorCode == BackendErrorCode.ConnectionError)
+                await Task.Delay(RetryPause * (attempt + 1)).ConfigureAwait(false);
         }
     }
 
