@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Net;
-using System.Text.RegularExpressions;
 using Brindle.Backend.Client;
 using Brindle.Backend.Client.Models;
 using Npgsql;
@@ -8,16 +6,8 @@ using Npgsql;
 namespace Brindle.Backend.Tests;
 
 /// <summary>What an operator reads off a running back-end: its metrics, its health and readiness.</summary>
-public sealed partial class OpsTests
+public sealed class OpsTests
 {
-    [GeneratedRegex(@"^(?<name>[a-z_]+)(\{(?<labels>[^}]*)\})? (?<value>\S+)$", RegexOptions.Multiline)]
-    private static partial Regex Sample();
-
-    /// <summary>The value of one sample of the Prometheus text, 0 when absent; <paramref name="labels"/> must all be on it.</summary>
-    public static double Value(string text, string name, params string[] labels) =>
-        Sample().Matches(text).Where(m => m.Groups["name"].Value == name && labels.All(l => m.Groups["labels"].Value.Contains(l, StringComparison.Ordinal)))
-            .Sum(m => double.Parse(m.Groups["value"].Value, CultureInfo.InvariantCulture));
-
     [Fact]
     public async Task The_metrics_move_with_real_traffic()
     {
@@ -28,7 +18,7 @@ public sealed partial class OpsTests
         await Calls.Fails<PurchaseItemResult>(BackendErrorCode.InsufficientFunds, (ok, e) => client.PurchaseItem(new PurchaseItemRequest("Pell_Hair_2", "GM", 1000), ok, e));
         var after = await b.Raw.GetStringAsync("metrics");
 
-        double Moved(string name, params string[] labels) => Value(after, name, labels) - Value(before, name, labels);
+        double Moved(string name, params string[] labels) => OpsSamples.Value(after, name, labels) - OpsSamples.Value(before, name, labels);
         Assert.Equal(1, Moved("brindle_backend_logins_total", "kind=\"device\""));
         Assert.Equal(1, Moved("brindle_backend_purchases_total", "outcome=\"ok\""));
         Assert.Equal(1, Moved("brindle_backend_purchases_total", "outcome=\"InsufficientFunds\""));
