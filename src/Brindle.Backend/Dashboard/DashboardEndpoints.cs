@@ -162,6 +162,6 @@ internal static class DashboardEndpoints
         r.Headers["Content-Security-Policy"] = "default-src 'none'; script-src 'self'; style-src 'self'; img-src 'self'; connect-src 'self'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
         r.Headers["X-Frame-Options"] = "DENY";
         r.Headers["X-Content-Type-Options"] = "nosniff";
-        r.Headers["Referrer-Policy"] = "no-referrer";
+        r.Headers["Referrer-Policy"] = "same-origin";
     }
 }

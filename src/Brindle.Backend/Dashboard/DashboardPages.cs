@@ -100,7 +100,7 @@ internal static class DashboardPages
                   </form>
                   <p class="note" id="note" role="status"></p>
                 </article>
-                <article class="card">
+                <article class="card full">
                   <h2>Audit <span class="muted small">operators' actions</span></h2>
                   <table><thead><tr><th class="num">When</th><th>Action</th><th>Account</th><th>Reason</th><th>By</th></tr></thead><tbody id="audit"></tbody></table>
                 </article>
