@@ -7,7 +7,7 @@ namespace Brindle.Realtime.Bench;
 
 /// <summary>
 /// Load benchmarks of the room server against a bare relay of the same messages, both in child
-/// processes on 127.0.0.1. Usage: <c>a|b|c|d|all</c>. Every run stops by itself.
+/// processes on 127.0.0.1. Usage: <c>a|b|c|d|m|f|all</c>, or <c>r</c> for one room server against two. Every run stops by itself.
 /// </summary>
 internal static class Program
 {
@@ -56,6 +56,11 @@ internal static class Program
         if (which is "f" or "all")
         {
             BigCalls();
+        }
+
+        if (which == "r")
+        {
+            RegionCapacity();
         }
 
         if (which == "probe")
@@ -107,18 +112,20 @@ internal static class Program
 
     private sealed record Result(double StreamsPerSecond, double CallsPerSecond, double ServerCores, double P50, double P99, double RttP50, double RttP99, double Expected);
 
-    /// <summary>Runs one load: rooms of bots against one server kind; measures for <paramref name="seconds"/>.</summary>
-    private static Result Run(string kind, int rooms, int roomSize, double streamHz, double callHz, double seconds, double probeHz = 0, double flushMs = 0, bool timestamped = true)
+    /// <summary>Runs one load: rooms of bots against one server kind (or our server on <paramref name="servers"/> processes, the rooms dealt out in turn); measures for <paramref name="seconds"/>.</summary>
+    private static Result Run(string kind, int rooms, int roomSize, double streamHz, double callHz, double seconds, double probeHz = 0, double flushMs = 0, bool timestamped = true, int servers = 1)
     {
         using var server = new ServerProcess(kind, flushMs);
+        using var second = servers > 1 ? new ServerProcess(kind, flushMs, Cores.SecondServer) : null;
         var random = new Random(7);
         var bots = new List<Bot>();
         for (var r = 0; r < rooms; r++)
         {
+            var port = second is not null && r % 2 == 1 ? second.Port : server.Port;
             for (var i = 0; i < roomSize; i++)
             {
                 var plan = new BotPlan(r, i, roomSize, streamHz, callHz, r == 0 && i == 0 ? probeHz : 0, timestamped, TransformOnly: false);
-                bots.Add(kind == "raw" ? new RawBot(server.Port, plan, random) : new OursBot(server.Port, plan, random));
+                bots.Add(kind == "raw" ? new RawBot(port, plan, random) : new OursBot(port, plan, random));
                 if (kind != "raw" && i == 0)
                 {
                     Thread.Sleep(1);
@@ -135,11 +142,11 @@ internal static class Program
         Thread.Sleep(1000);
         fleet.ResetMetrics();
         var gc0 = GC.CollectionCount(0);
-        var cpu0 = server.CpuTime;
+        var cpu0 = server.CpuTime + (second?.CpuTime ?? TimeSpan.Zero);
         var watch = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         var elapsed = watch.Elapsed.TotalSeconds;
-        var cpu = (server.CpuTime - cpu0).TotalSeconds;
+        var cpu = (server.CpuTime + (second?.CpuTime ?? TimeSpan.Zero) - cpu0).TotalSeconds;
         LastGcCount = GC.CollectionCount(0) - gc0;
         fleet.Dispose();
         var streams = bots.Sum(b => b.Metrics.StreamsReceived);
@@ -254,6 +261,36 @@ internal static class Program
             var refused = bots.Sum(b => b.Metrics.Refused);
             Console.WriteLine($"{(big ? "with the big sender" : "alone"),-20}: p50 {Metrics.Percentile(rtt, 50):F2} ms  p99 {Metrics.Percentile(rtt, 99):F2} ms  ({rtt.Count} probes; big calls refused {refused})");
         }
+    }
+
+    /// <summary>
+    /// Rooms held by one room server and by two (each on its own two cores, the rooms dealt out between them) with
+    /// every step up to it under 5 ms p99 of one-way stream latency and 95 % of the streams delivered.
+    /// </summary>
+    private static void RegionCapacity()
+    {
+        Console.WriteLine("(r) 10-player rooms at 20 Hz on one room server and on two: rooms held at p99 < 5 ms");
+        Console.WriteLine($"load average before: {File.ReadAllText("/proc/loadavg").Trim()}");
+        Console.WriteLine("servers  rooms | p50/p99 ms  delivered  server cores");
+        var best = new int[3];
+        foreach (var servers in new[] { 1, 2 })
+        {
+            foreach (var rooms in new[] { 20, 40, 60, 80, 100, 120, 140, 160, 200, 240 })
+            {
+                var r = Run("ours", rooms, 10, 20, 0, 4, servers: servers);
+                var holds = r.P99 < 5 && r.StreamsPerSecond > 0.95 * r.Expected;
+                Console.WriteLine($"{servers,7}  {rooms,5} | {r.P50,5:F2}/{r.P99,5:F2}  {r.StreamsPerSecond / r.Expected,9:P1}  {r.ServerCores,12:F2}{(holds ? "" : "  over")}");
+                if (!holds)
+                {
+                    break;
+                }
+
+                best[servers] = rooms;
+            }
+        }
+
+        Console.WriteLine($"load average after: {File.ReadAllText("/proc/loadavg").Trim()}");
+        Console.WriteLine($"rooms held: one server {best[1]}, two servers {best[2]}, ratio {(best[1] == 0 ? double.NaN : (double)best[2] / best[1]):F2}");
     }
 
     private static void RoomCapacity()
