@@ -1,18 +1,23 @@
-using System.Runtime.InteropServices;
+using System.Diagnostics;
 using Brindle.Desktop.Rendering;
 using Brindle.Engine.Core;
+using Brindle.Engine.Diagnostics;
 using Brindle.Engine.Rendering;
 using Raylib_cs;
 
 namespace Brindle.Desktop;
 
 /// <summary>
-/// Runs a World in a resizable Raylib window. Each frame: the window's input is polled (by the end of
-/// the previous frame), <see cref="FrameStarting"/> runs (input feeds), the World steps on its clock,
-/// the 3D scene is drawn from the World's <see cref="RenderScene"/>, then every <see cref="IDesktopLayer"/>
-/// in the order added. Focus changes reach the World as application focus, minimising as application
-/// pause. F11 toggles fullscreen; F12 saves a screenshot PNG into "&lt;DataFolder&gt;/screenshots/".
-/// Closing the window ends <see cref="Run"/>.
+/// Runs a World in a resizable Raylib window, paced at the World's <see cref="FrameRate"/> (or the cap of
+/// the options). Each frame: the window's events are polled, <see cref="FrameStarting"/> runs (input
+/// feeds), the World steps on its clock, then the frame is drawn: the 3D scene from the World's
+/// <see cref="RenderScene"/>, then every <see cref="IDesktopLayer"/> in the order added. A window that lost
+/// the focus or is minimised keeps stepping every frame but draws only the frame rate's background share of
+/// them. Focus changes reach the World as application focus, minimising as application pause. F11 toggles
+/// fullscreen; F12 saves a screenshot PNG into "&lt;DataFolder&gt;/screenshots/". Closing the window ends
+/// <see cref="Run"/>. Every frame is recorded in the World's <see cref="FrameStats"/>: its work from the
+/// poll to the buffer swap (the wait for the frame cap excluded) and, as its step, the poll, the input
+/// feeds and the World's step.
 /// Construct, run and dispose on one thread (the window's); this is the only place that loads Raylib,
 /// so headless runs never construct it. One window per process.
 /// </summary>
@@ -23,11 +28,14 @@ public sealed class DesktopHost : IDisposable
     private readonly HashSet<IDesktopLayer> _failedLayers = new(ReferenceEqualityComparer.Instance);
     private readonly RenderFrame _frame = new();
     private readonly RaylibSceneRenderer _renderer;
+    private readonly MouseButtons _buttons;
+    private readonly KeyPresses _keys = new();
+    private readonly FramePacer _pacer = new();
     private readonly string _screenshotFolder;
-    private int _screenshotCount;
     private bool _hadFocus;
     private bool _focused;
     private bool _minimized;
+    private bool _background;
     private bool _disposed;
 
     /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> when no window can be opened (no display).</summary>
@@ -52,8 +60,7 @@ public sealed class DesktopHost : IDisposable
             throw new InvalidOperationException("The window could not be opened (is a display with OpenGL 3.3 available?)");
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (Options.FrameCap > 0) Raylib.SetTargetFPS(Options.FrameCap);
-        RedirectBuiltInCapture();
+        _buttons = new MouseButtons(world.Log);
         _renderer = new RaylibSceneRenderer(world.Log);
         world.Log.Info($"Window opened: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
     }
@@ -62,8 +69,17 @@ public sealed class DesktopHost : IDisposable
 
     public World World => _world;
 
+    /// <summary>The window's mouse buttons as this frame sees them, short clicks included (for the input feeds).</summary>
+    public MouseButtons MouseButtons => _buttons;
+
+    /// <summary>The keys pressed since the last frame, taps included (for the input feeds).</summary>
+    public KeyPresses KeyPresses => _keys;
+
     /// <summary>Runs after input is polled and before the World steps, every frame (input feeds).</summary>
     public event Action<World>? FrameStarting;
+
+    /// <summary>Frames run (stepped) so far.</summary>
+    public long FramesRun { get; private set; }
 
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
@@ -77,40 +93,68 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Runs frames until the window is closed, <paramref name="cancel"/> is set, or <paramref name="maxFrames"/>
-    /// frames were drawn (0 or less: no limit). With <paramref name="finalScreenshot"/>, the last frame drawn
-    /// is saved there as a PNG. Returns false when that screenshot could not be saved.
+    /// frames were run (0 or less: no limit); the last of them is always drawn. With
+    /// <paramref name="finalScreenshot"/>, that last frame is saved there as a PNG. Returns false when that
+    /// screenshot could not be saved.
     /// </summary>
     public bool Run(int maxFrames = 0, string? finalScreenshot = null, CancellationToken cancel = default)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         bool saved = finalScreenshot is null;
-        while (!Raylib.WindowShouldClose() && !cancel.IsCancellationRequested)
+        var stats = FrameStats.Of(_world);
+        var rate = FrameRate.Of(_world);
+        double lastDrawn = double.NegativeInfinity;
+        _pacer.Reset();
+        while (!cancel.IsCancellationRequested)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-            bool userShot = Raylib.IsKeyPressed(KeyboardKey.F12);
-            TrackWindowState();
+            long start = Stopwatch.GetTimestamp();
+            Raylib.PollInputEvents();
+            if (Raylib.WindowShouldClose()) break;
+            _buttons.BeginFrame();
+            _keys.BeginFrame();
+            if (_keys.WasPressed(KeyboardKey.F11)) ToggleFullscreen();
+            bool userShot = _keys.WasPressed(KeyboardKey.F12);
+            int cap = Options.FrameCap ?? rate.Target;
+            TrackWindowState(cap > 0 ? rate.Background : 0);
             try { FrameStarting?.Invoke(_world); }
             catch (Exception ex) { _world.Log.Error("Exception in a frame-start handler of the window", ex); }
 
             _world.Step();
+            long stepped = Stopwatch.GetTimestamp();
+            FramesRun++;
 
-            bool last = maxFrames > 0 && FramesDrawn + 1 >= maxFrames;
-            Raylib.BeginDrawing();
-            DrawFrame();
-            if (userShot) SaveUserScreenshot();
-            if (last && finalScreenshot is not null) saved = SaveScreenshot(finalScreenshot);
-            Raylib.EndDrawing();
-            FramesDrawn++;
+            bool last = maxFrames > 0 && FramesRun >= maxFrames;
+            double now = Seconds(stepped);
+            // In the background a frame is drawn once its share of time has come, within half a frame.
+            bool draw = last || userShot || !_background || cap <= 0
+                || now - lastDrawn >= 1.0 / rate.Background - 0.5 / cap;
+            if (draw)
+            {
+                lastDrawn = now;
+                Raylib.BeginDrawing();
+                DrawFrame();
+                if (userShot) SaveUserScreenshot();
+                if (last && finalScreenshot is not null) saved = SaveScreenshot(finalScreenshot);
+                Rlgl.DrawRenderBatchActive();
+                Raylib.SwapScreenBuffer();
+                FramesDrawn++;
+            }
+            long end = Stopwatch.GetTimestamp();
+            stats.Record(Stopwatch.GetElapsedTime(start, end).TotalSeconds, Stopwatch.GetElapsedTime(start, stepped).TotalSeconds, draw);
             if (last) break;
+            FramePacer.Sleep(_pacer.NextWait(Seconds(end), cap), cancel);
         }
         return saved;
     }
 
+    private static double Seconds(long timestamp) => timestamp / (double)Stopwatch.Frequency;
+
     /// <summary>
     /// Tells the World when the window loses or regains the focus, and pauses it while minimised. A window
-    /// that never had the focus (a virtual display without a window manager) reports nothing.
+    /// that never had the focus (a virtual display without a window manager) reports nothing and is not
+    /// in the background. Logs when drawing slows to <paramref name="backgroundRate"/> (0: it does not).
     /// </summary>
-    private void TrackWindowState()
+    private void TrackWindowState(int backgroundRate)
     {
         bool focused = Raylib.IsWindowFocused();
         if (focused && !_hadFocus)
@@ -129,6 +173,12 @@ public sealed class DesktopHost : IDisposable
         {
             _minimized = minimized;
             _world.SetApplicationPaused(minimized);
+        }
+        bool background = backgroundRate > 0 && (_minimized || (_hadFocus && !_focused));
+        if (background != _background)
+        {
+            _background = background;
+            _world.Log.Info(background ? $"Window in the background: drawing {backgroundRate} frames a second" : "Window in front: drawing every frame");
         }
     }
 
@@ -178,10 +228,6 @@ public sealed class DesktopHost : IDisposable
         var name = $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png";
         var path = Path.Combine(_screenshotFolder, name);
         if (SaveScreenshot(path)) _world.Log.Info($"Screenshot saved to {path}");
-        // raylib's own F12 capture lands beside ours under a counter name; keep only ours.
-        var builtIn = Path.Combine(_screenshotFolder, $"screenshot{_screenshotCount:000}.png");
-        _screenshotCount++;
-        _world.Post(() => TryDelete(builtIn));
     }
 
     /// <summary>Saves what was drawn so far this frame as a PNG; logs and returns false on failure.</summary>
@@ -215,48 +261,12 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path)) File.Delete(path);
-        }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
-
-    /// <summary>
-    /// raylib saves its built-in F12 capture into the folder it saw as the working directory when the
-    /// window opened. Point that at our screenshot folder so nothing is written where the game was started.
-    /// </summary>
-    private unsafe void RedirectBuiltInCapture()
-    {
-        try
-        {
-            Directory.CreateDirectory(_screenshotFolder);
-            var original = Directory.GetCurrentDirectory();
-            ChangeDirectory(_screenshotFolder);
-            Raylib.GetWorkingDirectory();
-            ChangeDirectory(original);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _world.Log.Warning($"The screenshot folder {_screenshotFolder} could not be made: {ex.Message}");
-        }
-    }
-
-    private static unsafe void ChangeDirectory(string path)
-    {
-        var utf8 = Marshal.StringToCoTaskMemUTF8(path);
-        try { Raylib.ChangeDirectory((sbyte*)utf8); }
-        finally { Marshal.FreeCoTaskMem(utf8); }
-    }
-
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         _renderer.Dispose();
+        _buttons.Dispose();
         Raylib.CloseWindow();
     }
 }

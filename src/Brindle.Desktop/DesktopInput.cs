@@ -10,7 +10,9 @@ namespace Brindle.Desktop;
 /// Feeds the window's keyboard, mouse and first gamepad into a World's input devices once per frame,
 /// before the World steps (hook <see cref="Feed"/> to <see cref="DesktopHost.FrameStarting"/>). The mouse
 /// position is in window pixels from the top-left corner, y down; stick up is +y; triggers read 0 to 1.
-/// The gamepad device is added when a pad is plugged in and removed when it goes. Window thread only.
+/// The gamepad device is added when a pad is plugged in and removed when it goes. Mouse buttons come from
+/// the window's <see cref="MouseButtons"/> when given, so a click shorter than a frame still reads as a
+/// press and then a release, and keys from its <see cref="KeyPresses"/>, so a tap does too. Window thread only.
 /// </summary>
 public sealed class DesktopInput
 {
@@ -61,12 +63,19 @@ public sealed class DesktopInput
     private readonly InputSystem _input;
     private readonly Keyboard _keyboard;
     private readonly Mouse _mouse;
+    private readonly MouseButtons? _buttons;
+    private readonly KeyPresses? _keys;
     private EngineGamepad? _gamepad;
 
     /// <summary>Adds a keyboard and a mouse to the input system (and later a gamepad when one is plugged in).</summary>
-    public DesktopInput(InputSystem input)
+    /// <param name="input">The World's input.</param>
+    /// <param name="buttons">The window's mouse buttons (<see cref="DesktopHost.MouseButtons"/>); null reads them from raylib once a frame.</param>
+    /// <param name="keys">The window's key presses (<see cref="DesktopHost.KeyPresses"/>), so that taps shorter than a frame count; null reads raylib's key state alone.</param>
+    public DesktopInput(InputSystem input, MouseButtons? buttons = null, KeyPresses? keys = null)
     {
         _input = input ?? throw new ArgumentNullException(nameof(input));
+        _buttons = buttons;
+        _keys = keys;
         _keyboard = input.AddDevice<Keyboard>();
         _mouse = input.AddDevice<Mouse>();
     }
@@ -81,19 +90,23 @@ public sealed class DesktopInput
     /// <summary>Copies the window's current input state into the devices.</summary>
     public void Feed()
     {
-        foreach (var (from, to) in KeyMap) _keyboard[to].SetPressed(Raylib.IsKeyDown(from));
+        foreach (var (from, to) in KeyMap) _keyboard[to].SetPressed(_keys?.IsDown(from) ?? Raylib.IsKeyDown(from));
 
         _mouse.MoveTo(Raylib.GetMousePosition());
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) _mouse.Scroll.WriteValue(wheel);
-        _mouse.LeftButton.SetPressed(Raylib.IsMouseButtonDown(MouseButton.Left));
-        _mouse.RightButton.SetPressed(Raylib.IsMouseButtonDown(MouseButton.Right));
-        _mouse.MiddleButton.SetPressed(Raylib.IsMouseButtonDown(MouseButton.Middle));
-        _mouse.ForwardButton.SetPressed(Raylib.IsMouseButtonDown(MouseButton.Forward));
-        _mouse.BackButton.SetPressed(Raylib.IsMouseButtonDown(MouseButton.Back));
+        _mouse.LeftButton.SetPressed(Down(MouseButton.Left));
+        _mouse.RightButton.SetPressed(Down(MouseButton.Right));
+        _mouse.MiddleButton.SetPressed(Down(MouseButton.Middle));
+        // The windowing library reports a mouse's back and forward thumb buttons as its fourth and fifth
+        // buttons, which raylib names side and extra.
+        _mouse.ForwardButton.SetPressed(Down(MouseButton.Extra) || Down(MouseButton.Forward));
+        _mouse.BackButton.SetPressed(Down(MouseButton.Side) || Down(MouseButton.Back));
 
         FeedGamepad();
     }
+
+    private bool Down(MouseButton button) => _buttons?.IsDown(button) ?? Raylib.IsMouseButtonDown(button);
 
     private void FeedGamepad()
     {

@@ -36,6 +36,9 @@ public sealed class PngImage
         return n;
     }
 
+    /// <summary>The share (0..1) of the picture whose pixels match the test.</summary>
+    public double Share(Func<byte, byte, byte, bool> match) => Count(match) / (double)(Width * Height);
+
     /// <summary>The number of distinct colours and the share (0..1) of the picture the most common one covers.</summary>
     public (int Distinct, double LargestShare) ColourSpread()
     {

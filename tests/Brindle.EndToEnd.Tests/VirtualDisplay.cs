@@ -31,7 +31,18 @@ public sealed class VirtualDisplay : IDisposable
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(existing)) return new VirtualDisplay(existing, null);
+        return StartXvfb(1280, 720);
+    }
 
+    /// <summary>A display of its own of this size (Xvfb), or the session's display when there is no Xvfb.</summary>
+    public static VirtualDisplay Open(int width, int height)
+    {
+        if (FindOnPath("Xvfb") is null) return Open();
+        return StartXvfb(width, height);
+    }
+
+    private static VirtualDisplay StartXvfb(int width, int height)
+    {
         var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException("Xvfb is not on PATH");
         var psi = new ProcessStartInfo(xvfb)
         {
@@ -39,7 +50,7 @@ public sealed class VirtualDisplay : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
         var process = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
@@ -54,7 +65,7 @@ public sealed class VirtualDisplay : IDisposable
         return new VirtualDisplay($":{number}", process);
     }
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {

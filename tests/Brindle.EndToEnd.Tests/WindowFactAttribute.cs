@@ -7,11 +7,19 @@ namespace Brindle.EndToEnd.Tests;
 public sealed class WindowFactAttribute : FactAttribute
 {
     private bool _pressesKeys;
+    private bool _usesXdotool;
 
-    public WindowFactAttribute()
+    public WindowFactAttribute() => Skip = WindowSkip.Reason(false);
+
+    /// <summary>The test drives the window with xdotool (mouse and keyboard).</summary>
+    public bool UsesXdotool
     {
-        var reason = VirtualDisplay.UnavailableReason();
-        if (reason is not null) Skip = reason;
+        get => _usesXdotool;
+        set
+        {
+            _usesXdotool = value;
+            if (value && Skip is null && Xdotool.UnavailableReason() is { } reason) Skip = $"cannot drive the window: {reason}";
+        }
     }
 
     /// <summary>The test types on the display through XTEST.</summary>
@@ -21,7 +29,7 @@ public sealed class WindowFactAttribute : FactAttribute
         set
         {
             _pressesKeys = value;
-            if (value && Skip is null && FakeKeyboard.UnavailableReason() is { } reason) Skip = $"cannot press keys on the display: {reason}";
+            Skip = WindowSkip.Reason(value);
         }
     }
 }

@@ -9,7 +9,9 @@ namespace Brindle.Desktop.UI;
 /// <summary>
 /// Reads the window's mouse, wheel, touches and typed text each frame and feeds them to a World's
 /// <see cref="UISystem"/> (flipping y so that it points up). Call <see cref="Feed"/> once per frame
-/// before stepping the World, on the window's thread.
+/// before stepping the World, on the window's thread. With <see cref="Buttons"/> set, a press or release
+/// reaches the interface at the position it happened at, and a click shorter than a frame as a press and
+/// then a release in the next frame.
 /// </summary>
 public sealed class UIInputFeed
 {
@@ -39,6 +41,12 @@ public sealed class UIInputFeed
     /// </summary>
     public bool IncludeTouches { get; set; }
 
+    /// <summary>The window's mouse buttons (<see cref="DesktopHost.MouseButtons"/>); null reads them from raylib once a frame.</summary>
+    public MouseButtons? Buttons { get; set; }
+
+    /// <summary>The window's key presses (<see cref="DesktopHost.KeyPresses"/>), so that a tapped key counts; null reads raylib's key state alone.</summary>
+    public KeyPresses? KeyPresses { get; set; }
+
     /// <summary>Set by <see cref="Feed"/>; the layer clears it after each draw.</summary>
     internal bool FedSinceDraw { get; set; }
 
@@ -51,8 +59,26 @@ public sealed class UIInputFeed
 
         var m = Raylib.GetMousePosition();
         var mouse = new Vector2(m.X, height - m.Y);
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (mouse != _lastMouse || down != _lastDown)
+        bool down;
+        bool more = false;
+        if (Buttons is { } buttons)
+        {
+            down = buttons.IsDown(MouseButton.Left);
+            if (buttons.ChangedThisFrame(MouseButton.Left, out var at))
+            {
+                var where = new Vector2(at.X, height - at.Y);
+                ui.SetPointer(UISystem.MousePointerId, where, down);
+                _lastMouse = where;
+                _lastDown = down;
+            }
+            // Changes still to come carry their own positions; the pointer goes on from there.
+            more = buttons.HasPendingChanges(MouseButton.Left);
+        }
+        else
+        {
+            down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        }
+        if (!more && (mouse != _lastMouse || down != _lastDown))
         {
             ui.SetPointer(UISystem.MousePointerId, mouse, down);
             _lastMouse = mouse;
@@ -74,7 +100,7 @@ public sealed class UIInputFeed
             _typed.Clear();
         }
         foreach (var (key, uiKey) in Keys)
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) ui.FeedKey(uiKey);
+            if ((KeyPresses?.WasPressed(key) ?? Raylib.IsKeyPressed(key)) || Raylib.IsKeyPressedRepeat(key)) ui.FeedKey(uiKey);
     }
 
     private void FeedTouches(UISystem ui, int height)

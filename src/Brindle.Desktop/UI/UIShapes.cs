@@ -41,6 +41,9 @@ internal static class UIShapes
                 Raylib.DrawCircleV(new Vector2(c.X, c.Y + h * 0.55f), s * 0.06f, detail);
                 break;
             }
+            case ImageShape.Triangle:
+                Raylib.DrawTriangle(new Vector2(c.X, c.Y - h), new Vector2(c.X - h, c.Y + h * 0.8f), new Vector2(c.X + h, c.Y + h * 0.8f), color);
+                break;
             case ImageShape.Coin:
                 Raylib.DrawCircleV(c, h, color);
                 Raylib.DrawRing(c, h * 0.68f, h * 0.78f, 0f, 360f, 40, detail);

@@ -15,4 +15,7 @@ public enum ImageShape
     Check,
     Cross,
     Arrow,
+
+    /// <summary>An upright equilateral-looking triangle filling the square.</summary>
+    Triangle,
 }

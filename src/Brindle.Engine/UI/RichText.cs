@@ -101,6 +101,16 @@ public static class RichText
         return sb.ToString();
     }
 
+    /// <summary>
+    /// <paramref name="text"/> made safe to put into markup: it shows exactly as written, tags included. Each '&lt;'
+    /// is followed by an empty bold pair, so no tag can start there (the pair itself shows nothing).
+    /// </summary>
+    public static string Escape(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return string.Empty;
+        return text.Contains('<', StringComparison.Ordinal) ? text.Replace("<", "<<b></b>", StringComparison.Ordinal) : text;
+    }
+
     private static Color? CurrentColor(List<Token> tokens, List<int> active) =>
         active.Count == 0 ? null : tokens[active[^1]].Color;
 

@@ -118,6 +118,7 @@ public sealed class PlayerCustomization : NetworkBehaviour
             cam.SetSaveOption(skin.shoulderOffset, skin.CameraDistance, skin.upOffest);
         if (setup is not null && setup.currentWeapon != 0) AnimatorPlayer?.SetInteger("NumberWeapon", setup.currentItem?.NumberAnim ?? 0);
         if (setup?.m_PlayerHealth is { IsDied: true }) AnimatorPlayer?.SetBool("isDead", true);
+        if (setup is not null) MatchBridge.SpawnNameTag(setup, skin?.chestTransform);
         if (copy.GetComponent<WearableSlots>() is { } slots)
         {
             m_HairMeshRenderer = slots.m_HairMeshRenderer;

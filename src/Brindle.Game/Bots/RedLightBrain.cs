@@ -12,9 +12,12 @@ namespace Brindle.Game.Bots;
 /// Plays red light, green light as a person watching the light label would: walks or runs down its own lane
 /// towards the finish while the light is green and lets go of the stick a reaction time after it turns red.
 /// Now and then it stops late, which the doll sees. Reaction time, lane, pace and mistake rate are drawn per bot.
+/// The level's <see cref="RedLightCourse"/> says where the lanes and the finish are.
 /// </summary>
-public sealed class RedLightBrain : BotBrain
+public sealed class RedLightBrain(RedLightCourse? course = null) : BotBrain
 {
+    private readonly RedLightCourse _course = course ?? RedLightCourse.RedLight;
+
     /// <summary>Chance that a red light catches the bot late.</summary>
     public float LateStopChance = 0.1f;
 
@@ -34,7 +37,7 @@ public sealed class RedLightBrain : BotBrain
     public override void Begin(BotClient bot)
     {
         _reaction = bot.Rng.Range(0.15f, 0.45f);
-        _lane = bot.Rng.Range(-RedLightLevelScene.FieldWidth / 2f + 2f, RedLightLevelScene.FieldWidth / 2f - 2f);
+        _lane = _course.Lanes.Count > 0 ? _course.Lanes[bot.Rng.Range(0, _course.Lanes.Count)] : bot.Rng.Range(_course.LaneMin, _course.LaneMax);
         _runs = bot.Rng.Value < 0.4f;
         _wasGreen = false;
         _changedAt = 0f;
@@ -63,33 +66,15 @@ public sealed class RedLightBrain : BotBrain
             _stopAfter = _reaction + (bot.Rng.Value < LateStopChance ? LateStopExtra : 0f);
         }
 
-        bool inFinish = position.Z > RedLightLevelScene.FieldEndZ + 1.5f;
+        bool inFinish = position.Z > _course.FinishZ + 1.5f;
         bool moving = !inFinish && (green ? now - _changedAt >= _reaction : now - _changedAt < _stopAfter && _changedAt > 0f);
         if (!moving)
         {
             bot.Controls.Release();
             return;
         }
-        var target = new Vector3(_lane, position.Y, (RedLightLevelScene.FieldEndZ + RedLightLevelScene.FinishEndZ) / 2f);
-        bot.Controls.SetMove(StickTowards(body, target));
+        var target = new Vector3(_lane, position.Y, _course.TargetZ);
+        bot.Controls.SetMove(BotSteering.Towards(body, target));
         bot.Controls.Sprint(_runs);
-    }
-
-    /// <summary>The stick that moves <paramref name="body"/> towards <paramref name="target"/>, in the frame of the camera its movement follows.</summary>
-    internal static Vector2 StickTowards(PlayerSetup body, Vector3 target)
-    {
-        var to = target - body.Transform.Position;
-        to.Y = 0f;
-        if (to.LengthSquared() < 0.04f) return Vector2.Zero;
-        to = Vector3.Normalize(to);
-        var forward = Vector3.UnitZ;
-        if (body.m_PlayerMovementController?.CameraTransform is { } cam && cam)
-        {
-            var f = cam.Forward;
-            f.Y = 0f;
-            if (f.LengthSquared() > 1e-6f) forward = Vector3.Normalize(f);
-        }
-        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
-        return new Vector2(Vector3.Dot(to, right), Vector3.Dot(to, forward));
     }
 }

@@ -6,11 +6,17 @@ using Brindle.Game.Player;
 namespace Brindle.Game.Bots;
 
 /// <summary>
-/// The room level's bot: presses the ready button after a short hesitation, then strolls between random
-/// points of the room with pauses, like someone waiting for the match to start.
+/// The room level's bot: presses the ready button after a while, then strolls between random points of the room
+/// with pauses, like someone waiting for the match to start. It takes its time so that the people in the room get
+/// to press ready themselves before the bots' votes start the match.
 /// </summary>
 public sealed class RoomLevelBrain : BotBrain
 {
+    /// <summary>The range of seconds after which the bot presses ready.</summary>
+    public float ReadyMinSeconds = 8f;
+
+    public float ReadyMaxSeconds = 25f;
+
     /// <summary>Half the side of the square the bot wanders in, centred on the room, metres.</summary>
     public float WanderHalfSize = 6f;
 
@@ -21,7 +27,7 @@ public sealed class RoomLevelBrain : BotBrain
 
     public override void Begin(BotClient bot)
     {
-        _readyIn = bot.Rng.Range(0.5f, 3f);
+        _readyIn = bot.Rng.Range(ReadyMinSeconds, ReadyMaxSeconds);
         _ready = false;
         _pause = bot.Rng.Range(0.2f, 1.5f);
         _target = PickTarget(bot.Rng);
@@ -46,7 +52,7 @@ public sealed class RoomLevelBrain : BotBrain
             bot.Controls.Release();
             return;
         }
-        var stick = RedLightBrain.StickTowards(body, _target);
+        var stick = BotSteering.Towards(body, _target);
         if (stick == Vector2.Zero)
         {
             _pause = bot.Rng.Range(0.5f, 2.5f);

@@ -4,13 +4,21 @@ using Brindle.Game.Match;
 
 namespace Brindle.Game.Content;
 
-/// <summary>The player's sound set, synthesised once per World at first use: jump, punch, knife, throw, laugh and footsteps per surface.</summary>
+/// <summary>
+/// The match's sound set, synthesised once per World at first use: the round timer's cues (the count-in ticks, the
+/// end of the count-in, the start and the end of play) and the player's jump, punch, knife, throw, laugh and
+/// footsteps per surface.
+/// </summary>
 public static class PlayerSounds
 {
     public static SoundScriptable Of(World world) => world.Services.GetOrAdd(() => new Holder()).Sounds;
 
     public static SoundScriptable Create() => new()
     {
+        clip5sec = SoundSynth.Tone("Tick", 660f, 0.12f, Waveform.Sine, Envelope.Pluck, 0.5f),
+        clipEndStart = SoundSynth.Tone("Go", 1320f, 0.35f, Waveform.Sine, Envelope.Pluck, 0.55f),
+        clipStartGame = SoundSynth.Chord("StartGame", [523.25f, 659.25f, 783.99f], 0.45f, Waveform.Triangle, Envelope.Pluck, 0.5f),
+        clipEndGame = SoundSynth.Sweep("EndGame", 784f, 392f, 0.6f, Waveform.Triangle, Envelope.Pluck, 0.5f),
         clip_Jump = SoundSynth.Sweep("Jump", 280f, 620f, 0.18f, Waveform.Square, Envelope.Pluck, 0.35f),
         clip_KnifeAttack = SoundSynth.Noise("Swing", 0.16f, Envelope.Hit, 0.5f, 0.8f, 3),
         clip_RecoilAttack = SoundSynth.Noise("Thud", 0.12f, Envelope.Hit, 0.6f, 0.25f, 5),

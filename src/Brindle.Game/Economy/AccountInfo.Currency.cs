@@ -33,7 +33,11 @@ public sealed partial class AccountInfo
             Notice(AccountNotices.RewardOffline);
             return;
         }
-        backend.AddCurrency(new AddCurrencyRequest(code, amount), _ => MirrorCurrency(code, amount), e =>
+        backend.AddCurrency(new AddCurrencyRequest(code, amount), r =>
+        {
+            World.Log.Info($"Added {amount} {code} (balance {r.Balance})");
+            MirrorCurrency(code, amount);
+        }, e =>
         {
             World.Log.Info("DOVOLog - There was an error Adding User Virtual Currency (Client)! The error is: '" + e.Name + "'!");
             Notice(AccountNotices.Describe(e));

@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
+using System.Text.Json;
 using Brindle.Desktop;
 using Brindle.Desktop.Audio;
 using Brindle.Desktop.UI;
 using Brindle.Engine.Audio;
 using Brindle.Engine.Core;
+using Brindle.Engine.Diagnostics;
 using Brindle.Engine.Logging;
 using Brindle.Engine.Rendering;
 using Brindle.Game.Bots;
@@ -22,8 +24,6 @@ public static class GameApp
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
-
-    private const double HeadlessFrameSeconds = 1.0 / 60.0;
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, CancellationToken cancel = default)
     {
@@ -91,8 +91,13 @@ public static class GameApp
         }
 
         world.Log.Info($"Brindle starting {(options.Headless ? "headless" : "in a window")}; data folder {dataFolder}");
+        var frameRate = FrameRate.Of(world);
+        if (options.FrameRate is > 0 and var fps) frameRate.Target = fps;
+        else if (options.FrameRate is null) frameRate.ApplyPreference(world.LocalPreferences);
+        world.Services.Set(new FrameStats(options.StatsWindowSeconds));
         using var services = GameServices.Start(options, dataFolder, world.Log);
         services.Configure(world);
+        Match.PlayManager2.Create(world);
         world.LoadSceneImmediate(options.Scene);
         if (GameBots.Refusal(world, options.Bots) is { } refusal)
         {
@@ -102,23 +107,79 @@ public static class GameApp
         using var bots = StartBots(options, dataFolder, scenes, templates, services, world);
         using var botHost = new BotHost(dataFolder, scenes, templates, GameBots.CreateBrains(), services.Configure, world.Log, options.Bots + 1);
         world.Services.Set<IBotHost>(botHost);
-        return options.Headless ? RunHeadless(world, options.Frames, cancel) : RunWindow(world, options, stderr, cancel);
+        int code = options.Headless ? RunHeadless(world, options, cancel) : RunWindow(world, options, stderr, cancel);
+        if (options.StatsFile is not null && !WriteStats(world, options, stderr) && code == ExitOk) code = ExitFailure;
+        return code;
     }
 
-    /// <summary>Steps the World at 60 frames a second of real time, for the given frames or until cancelled.</summary>
-    private static int RunHeadless(World world, int? frames, CancellationToken cancel)
+    /// <summary>
+    /// Steps the World at its frame rate in real time (60 a second unless asked otherwise; --fps 0 as fast as
+    /// it goes), for the given frames or until cancelled. A frame's time in the stats is its step.
+    /// </summary>
+    private static int RunHeadless(World world, GameOptions options, CancellationToken cancel)
     {
-        var clock = Stopwatch.StartNew();
+        var stats = FrameStats.Of(world);
+        var rate = FrameRate.Of(world);
+        var pacer = new FramePacer();
         long count = 0;
-        while (!cancel.IsCancellationRequested && (frames is null || count < frames))
+        while (!cancel.IsCancellationRequested && (options.Frames is null || count < options.Frames))
         {
+            long start = Stopwatch.GetTimestamp();
             world.Step();
+            long end = Stopwatch.GetTimestamp();
             count++;
-            var wait = TimeSpan.FromSeconds(count * HeadlessFrameSeconds) - clock.Elapsed;
-            if (wait > TimeSpan.Zero) cancel.WaitHandle.WaitOne(wait);
+            double seconds = Stopwatch.GetElapsedTime(start, end).TotalSeconds;
+            stats.Record(seconds, seconds, drawn: false);
+            FramePacer.Sleep(pacer.NextWait(end / (double)Stopwatch.Frequency, options.FrameRate == 0 ? 0 : rate.Target), cancel);
         }
         world.Log.Info($"Stopped after {count} frames");
         return ExitOk;
+    }
+
+    /// <summary>Writes the frame statistics as JSON (through a temporary file, so a reader never sees half of it); false when it cannot.</summary>
+    private static bool WriteStats(World world, GameOptions options, TextWriter stderr)
+    {
+        var path = options.StatsFile!;
+        string? temp = null;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            temp = full + ".tmp";
+            using (var file = File.Create(temp))
+            using (var json = new Utf8JsonWriter(file, new JsonWriterOptions { Indented = true }))
+            {
+                json.WriteStartObject();
+                json.WriteString("mode", options.Headless ? "headless" : "window");
+                json.WriteString("scene", options.Scene);
+                json.WriteNumber("bots", options.Bots);
+                json.WriteNumber("frameRateCap", options.FrameRate == 0 ? 0 : FrameRate.Of(world).Target);
+                json.WriteString("frameTime", options.Headless
+                    ? "the step of the World; the wait for the frame cap is not counted"
+                    : "event poll, input feeds, step of the World, drawing and buffer swap; the wait for the frame cap is not counted");
+                json.WriteString("stepTime", options.Headless ? "the step of the World" : "event poll, input feeds and step of the World");
+                FrameStats.Of(world).WriteProperties(json);
+                json.WriteEndObject();
+            }
+            File.Move(temp, full, overwrite: true);
+            world.Log.Info($"Frame stats written to {full}");
+            return true;
+        }
+        catch (Exception ex) when (IsPathProblem(ex))
+        {
+            try
+            {
+                if (temp is not null) File.Delete(temp);
+            }
+            catch (Exception cleanup) when (IsPathProblem(cleanup))
+            {
+                // The message below says what failed; a stray temporary file is all that is left.
+            }
+            world.Log.Error($"The frame stats could not be written to {path}: {ex.Message}");
+            stderr.WriteLine($"Brindle: the frame stats could not be written to \"{path}\"");
+            return false;
+        }
     }
 
     // Kept apart so that headless runs never load the window's native library.
@@ -128,7 +189,11 @@ public static class GameApp
         DesktopHost host;
         try
         {
-            host = new DesktopHost(world, new DesktopOptions { Antialiasing = Menu.GraphicsQuality.Of(world).Antialiasing });
+            host = new DesktopHost(world, new DesktopOptions
+            {
+                Antialiasing = Menu.GraphicsQuality.Of(world).Antialiasing,
+                FrameCap = options.FrameRate == 0 ? 0 : null,
+            });
         }
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException or BadImageFormatException)
         {
@@ -137,8 +202,10 @@ public static class GameApp
         }
         using (host)
         {
-            var input = new DesktopInput(world.Input);
+            var input = new DesktopInput(world.Input, host.MouseButtons, host.KeyPresses);
             using var ui = new UILayer(() => RenderScene.Of(world).DrawingCamera?.ViewProjectionMatrix);
+            ui.Input.Buttons = host.MouseButtons;
+            ui.Input.KeyPresses = host.KeyPresses;
             host.AddLayer(ui);
             host.FrameStarting += w =>
             {
@@ -149,7 +216,7 @@ public static class GameApp
             AudioSystem.Of(world).Backend = audio;
             bool saved = host.Run(options.Frames ?? 0, options.ScreenshotFile, cancel);
             AudioSystem.Of(world).Backend = null;
-            world.Log.Info($"Stopped after {host.FramesDrawn} frames");
+            world.Log.Info($"Stopped after {host.FramesRun} frames; {host.FramesDrawn} drawn");
             if (!saved)
             {
                 stderr.WriteLine($"Brindle: the screenshot could not be saved to \"{options.ScreenshotFile}\"");

@@ -22,6 +22,9 @@ public sealed class GameOptions
           --bots N            add N bot players (headless clients in this process) to the game
           --phase-scale F     play every phase of a match F times as long (0.05 to 1; default 1)
           --stand-in-levels   matches visit stand-in levels that end by themselves (tests of the match's flow)
+          --fps N             run at most N frames a second (default 60, or the saved choice; 0: no cap)
+          --stats FILE        at exit, write frame times, collections and allocations as JSON there
+          --stats-window S    the span in seconds of the stats' "recent" part (default 10)
           --list-scenes       print the scene names and exit
           --report-assemblies at exit, print the names of the assemblies the run loaded
           --help              print this text and exit
@@ -60,6 +63,15 @@ public sealed class GameOptions
 
     /// <summary>Bot players to run in this process.</summary>
     public int Bots { get; private set; }
+
+    /// <summary>Frames a second from --fps: null keeps the saved or default rate, 0 runs without a cap.</summary>
+    public int? FrameRate { get; private set; }
+
+    /// <summary>Where to write the frame statistics at exit, or null.</summary>
+    public string? StatsFile { get; private set; }
+
+    /// <summary>The span of the statistics' recent part, in seconds.</summary>
+    public double StatsWindowSeconds { get; private set; } = Engine.Diagnostics.FrameStats.DefaultWindowSeconds;
 
     /// <summary>Factor on every phase length of a match (short runs for tests).</summary>
     public float PhaseScale { get; private set; } = 1f;
@@ -121,6 +133,9 @@ public sealed class GameOptions
                 case "--room-port":
                 case "--backend-port":
                 case "--phase-scale":
+                case "--fps":
+                case "--stats":
+                case "--stats-window":
                     string? value = inline;
                     if (value is null)
                     {
@@ -213,6 +228,25 @@ public sealed class GameOptions
                     return false;
                 }
                 Bots = bots;
+                break;
+            case "--fps":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) || fps > Engine.Core.FrameRate.MaxTarget)
+                {
+                    error = $"--fps takes a whole number from 0 to {Engine.Core.FrameRate.MaxTarget}, not \"{value}\"";
+                    return false;
+                }
+                FrameRate = fps;
+                break;
+            case "--stats":
+                StatsFile = value;
+                break;
+            case "--stats-window":
+                if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double window) || window is not (> 0 and <= 3600))
+                {
+                    error = $"--stats-window takes a number of seconds above 0 and up to 3600, not \"{value}\"";
+                    return false;
+                }
+                StatsWindowSeconds = window;
                 break;
             case "--room-port":
             case "--backend-port":

@@ -1,31 +1,54 @@
-using System.Numerics;
 using Brindle.Engine.Core;
 using Brindle.Engine.UI;
 using Brindle.Game.Match;
-using Brindle.Realtime;
+using Brindle.Game.Match.Network;
+using Brindle.Game.Player;
 
 namespace Brindle.Game.Hud;
 
 /// <summary>
-/// Stand-in for the local player's interface until the interface issue lands: the game-over panel, the
-/// live/dead counts, the timer label and the chat lines, each recorded so callers can be checked.
-/// One per World (<see cref="Instance"/>); it survives scene loads and a later duplicate destroys itself.
+/// The local player's interface during a match: the action buttons, the live and dead counts, the round timer's
+/// label, the chat, the game-over panel, the hide-interface button and the match menu with the debug buttons. The
+/// level manager creates it once per match from "PlayerCanvasMain"; it survives scene loads and a later duplicate
+/// destroys itself. One per World (<see cref="Instance"/>). Main thread only.
 /// </summary>
-public sealed class PlayerCanvas : Behaviour
+public sealed partial class PlayerCanvas : Behaviour
 {
     /// <summary>The resource template this interface is created from.</summary>
     public const string TemplateName = "PlayerCanvasMain";
 
+    /// <summary>The tag of the objects whose canvas groups the hide-interface button fades.</summary>
+    public const string CanvasUITag = "CanvasUI";
+
+    public PlayerHealthUI? m_PlayerHealthUI;
+    public Menu.gx_PlayerPanelUI? m_PlayerPanelUI;
+    public GameObject? EscapePanel;
+    public GameObject? WeaponPanel;
+    public GameObject? PunchPanel;
+    // The name is kept as the game's design spells it.
+    public GameObject? Buttom_SpectatorCamera;
     public GameObject? GameOver_obj;
     public Text? text_PlayerLive;
     public Text? text_PlayerDead;
     public Text? text_Timer;
     public bool isActiveUI = true;
+    public Transform? ChatSpawnPos;
+    public Transform? ChatSpawnPosLocal;
+    public bool CanWriteMessage = true;
 
-    /// <summary>Every chat line shown, oldest first.</summary>
-    public List<string> ChatLines { get; } = new();
+    /// <summary>The emotion panel of this interface.</summary>
+    public PlayerEmotionManagerUI? m_EmotionManager;
+
+    private bool _weaponHeld;
 
     public static PlayerCanvas? Instance => World.CurrentOrNull?.Services.Get<PlayerCanvas>();
+
+    /// <summary>Registers the templates "PlayerCanvasMain" and "ChatText".</summary>
+    public static void RegisterTemplate(TemplateRegistry templates)
+    {
+        ArgumentNullException.ThrowIfNull(templates);
+        PlayerCanvasLayout.Register(templates);
+    }
 
     public override void Awake()
     {
@@ -36,71 +59,111 @@ public sealed class PlayerCanvas : Behaviour
         }
         World.Services.Set(this);
         DontDestroyOnLoad(GameObject);
+        WorldCanvas.Ensure(World);
     }
 
     public override void Start()
     {
+        if (BaseManager.Instance is { GameMode: GameConstants.GameMode.FreeMode })
+        {
+            text_Timer?.Transform.Parent?.GameObject.SetActive(false);
+            text_PlayerLive?.Transform.Parent?.GameObject.SetActive(false);
+        }
         if (TimeManager.Instance is { } timer) timer.text_timer = text_Timer;
     }
 
     public override void OnEnable()
     {
-        if (TimeManager.Instance is { } timer && text_Timer is not null) timer.text_timer = text_Timer;
+        if (TimeManager.Instance is { } timer) timer.text_timer = text_Timer;
+    }
+
+    public override void OnDisable()
+    {
+        if (TimeManager.Instance is { } timer) timer.text_timer = text_Timer;
+        ReleaseTypingBlock();
+    }
+
+    public override void Update()
+    {
+        UpdateKeyboard();
+        FollowHeldWeapon();
+    }
+
+    // ---------------------------------------------------------------- buttons and callers
+
+    /// <summary>Shows or hides <paramref name="panel"/>.</summary>
+    public void OpenPanel(GameObject? panel)
+    {
+        if (panel is not null && panel) panel.SetActive(!panel.ActiveSelf);
     }
 
     public void SetPlayerLiveCount(int n)
     {
-        if (text_PlayerLive is not null) text_PlayerLive.Value = n.ToString();
+        if (text_PlayerLive is not null) text_PlayerLive.Value = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public void SetPlayerDeadCount(int n)
     {
-        if (text_PlayerDead is not null) text_PlayerDead.Value = n.ToString();
+        if (text_PlayerDead is not null) text_PlayerDead.Value = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Adds a chat line "name : text"; a text carrying markup characters is replaced by a warning.</summary>
-    public void ChatMessage(string playerName, string textM)
+    /// <summary>The attack button goes down.</summary>
+    public void OnButtonKey() => PlayerSetup.Instance?.OnButtonKey();
+
+    /// <summary>The attack button comes up.</summary>
+    public void OnButtonUp() => PlayerSetup.Instance?.OnButtonUp();
+
+    public void OnButtonDownPunch() => PlayerSetup.Instance?.OnPunchButton();
+
+    public void OnChangeViewDown() => PlayerSetup.Instance?.m_PlayerMovementController?.SwitchViewMode();
+
+    /// <summary>Debug: a client that is not the master becomes it; the master moves the room to the next level.</summary>
+    public void OnButtonChangeLevel()
     {
-        if (string.IsNullOrEmpty(textM)) return;
-        ChatLines.Add("<color=#FF0000>" + playerName + "</color> : " + CheckOnSymbols(textM));
-    }
-
-    public void PlayerConnectedMessage(NetPlayer player) => ChatLines.Add("<color=#FF0000>" + player.NickName + "</color> : Connected");
-
-    public void PlayerDisconnectedMessage(NetPlayer player) => ChatLines.Add("<color=#FF0000>" + player.NickName + "</color> : Disconnect");
-
-    public static string CheckOnSymbols(string message)
-    {
-        foreach (char c in message)
-            if (c is '#' or '$' or '<' or '>') return "Dont use ###  " + c + "  ###";
-        return message;
-    }
-
-    /// <summary>Registers the "PlayerCanvasMain" template: a canvas with the timer, counts and a hidden game-over panel.</summary>
-    public static void RegisterTemplate(TemplateRegistry templates) => templates.Register(TemplateName, world =>
-    {
-        var root = new GameObject(world, TemplateName);
-        root.AddComponent<Canvas>();
-        Text Label(string name, Vector2 anchor)
+        if (!GameNetwork.IsMasterClient)
         {
-            var go = root.CreateChild(name);
-            go.AddComponent<RectTransform>().Set(anchor, anchor, new Vector2(0.5f), Vector2.Zero, new Vector2(240f, 40f));
-            return go.AddComponent<Text>(t => t.FontSize = 28f);
+            if (GameNetwork.LocalPlayer is { } local) GameNetwork.SetMasterClient(local);
+            return;
         }
-        var timer = Label("Timer", new Vector2(0.5f, 0.95f));
-        var live = Label("Live", new Vector2(0.1f, 0.95f));
-        var dead = Label("Dead", new Vector2(0.9f, 0.95f));
-        var over = root.CreateChild("GameOver");
-        over.AddComponent<RectTransform>().Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(400f, 100f));
-        over.AddComponent<Text>(t => { t.Value = "Game Over"; t.FontSize = 56f; });
-        over.SetActive(false);
-        root.AddComponent<PlayerCanvas>(c =>
+        TimeManager.Instance?.ChangeLevel();
+    }
+
+    // The name is kept as the game's design spells it.
+    public void OnButtonChangeSpectatorCemara()
+    {
+        var camera = PlayerCameraController.Instance;
+        World.Log.Info("PlayerCameraController " + (camera is null ? "none" : camera.Name));
+        camera?.NextActorCamera();
+    }
+
+    /// <summary>Leaves the match; the registry then takes the client back to the menu.</summary>
+    public void ButtonDisconnect() => GameNetwork.Disconnect();
+
+    /// <summary>Hides or shows the whole interface by the alpha of its canvas groups; it stays clickable.</summary>
+    public void OnButtonUIOffOn()
+    {
+        isActiveUI = !isActiveUI;
+        World.Log.Info(isActiveUI ? "Interface shown" : "Interface hidden");
+        float alpha = isActiveUI ? 1f : 0f;
+        foreach (var go in World.FindGameObjectsWithTag(CanvasUITag))
         {
-            c.text_Timer = timer;
-            c.text_PlayerLive = live;
-            c.text_PlayerDead = dead;
-            c.GameOver_obj = over;
-        });
-        return root;
-    });
+            foreach (var group in go.GetComponentsInChildren<CanvasGroup>(includeInactive: true)) group.Alpha = alpha;
+        }
+    }
+
+    /// <summary>The spectator button shows once the local player is dead.</summary>
+    public void ShowSpectatorButton() => Buttom_SpectatorCamera?.SetActive(true);
+
+    /// <summary>
+    /// The attack panel follows the weapon in the local body's hand when that changes; explicit shows and hides
+    /// (<see cref="MatchBridge"/>) hold until the next change.
+    /// </summary>
+    private void FollowHeldWeapon()
+    {
+        var body = PlayerSetup.Instance;
+        bool held = body is not null && body && body.weapon is { } w && w.ActiveSelf && body.currentWeapon > PlayerTemplates.BareHandsItem;
+        if (held == _weaponHeld) return;
+        _weaponHeld = held;
+        WeaponPanel?.SetActive(held);
+    }
 }

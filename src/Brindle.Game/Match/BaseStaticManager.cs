@@ -185,6 +185,7 @@ public sealed class BaseStaticManager : NetworkBehaviour, INetworkObservable
     {
         World.Log.Info("PlayerEnter " + newPlayer.NickName);
         TimeManager.Instance?.UpdateTextPlayerCount();
+        PlayerCanvas.Instance?.m_PlayerPanelUI?.UpdatePlayerList();
         PlayerCanvas.Instance?.PlayerConnectedMessage(newPlayer);
         LogicPlayerDead();
     }
@@ -193,6 +194,7 @@ public sealed class BaseStaticManager : NetworkBehaviour, INetworkObservable
     {
         World.Log.Info("PlayerLeft " + otherPlayer.NickName);
         TimeManager.Instance?.UpdateTextPlayerCount();
+        PlayerCanvas.Instance?.m_PlayerPanelUI?.UpdatePlayerList();
         PlayerCanvas.Instance?.PlayerDisconnectedMessage(otherPlayer);
         LogicPlayerDead();
     }
@@ -216,7 +218,9 @@ public sealed class BaseStaticManager : NetworkBehaviour, INetworkObservable
         AdMediationManager.ShowInterstitial();
         if (PlayerCanvas.Instance is { } canvas) World.Destroy(canvas.GameObject);
         if (BaseManager.Instance is { } manager) World.Destroy(manager.GameObject);
+        if (WorldCanvas.Instance is { } worldCanvas) World.Destroy(worldCanvas.GameObject);
         World.Destroy(GameObject);
-        World.LoadScene(Brindle.Game.Scenes.MatchScenes.MainMenu);
+        // The winner room leaves by loading the menu itself; a second load would build the menu twice.
+        if (World.ActiveScene.Name != Brindle.Game.Scenes.MatchScenes.MainMenu) World.LoadScene(Brindle.Game.Scenes.MatchScenes.MainMenu);
     }
 }

@@ -147,6 +147,9 @@ public sealed class MasterClientMonitor : NetworkBehaviour
     {
         if (_pendingMasterChange || !GameNetwork.IsMasterClient) return;
         _pendingMasterChange = true;
+        // The master names the requester itself, which a room that lets only its master do so accepts; the grant
+        // still goes out for clients that take the role on receiving it.
+        if (GameNetwork.CurrentRoom is { IsMasterOnly: true }) SetNewMaster(requestor);
         networkView?.RPC(nameof(RPC_MasterClientGranted), requestor);
     }
 

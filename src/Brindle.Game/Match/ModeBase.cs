@@ -59,12 +59,36 @@ public class ModeBase : NetworkBehaviour, IGameMode, INetworkObservable
         isActivate = true;
     }
 
-    private static bool TryActivateLocalBody()
+    /// <summary>Lets the local body move (movement and animation on, physics body dynamic); false without a local body.</summary>
+    protected static bool TryActivateLocalBody() => SetLocalBodyActive(true);
+
+    /// <summary>
+    /// Holds the local body where it stands (movement and animation off, physics body kinematic) with the player's
+    /// camera on it, as a moving body would have; false without a local body.
+    /// </summary>
+    protected static bool TryFreezeLocalBody()
     {
-        if (Brindle.Game.Player.PlayerSetup.Instance is not { } body) return false;
-        if (body.m_PlayerMovementController is { } movement) movement.Enabled = true;
-        if (body.m_CharacterAnimator is { } animator) animator.Enabled = true;
-        if (body.GetComponent<Brindle.Engine.Physics.Rigidbody>() is { } rb) rb.IsKinematic = false;
+        if (!SetLocalBodyActive(false)) return false;
+        Brindle.Game.Player.PlayerSetup.Instance!.m_PlayerMovementController?.SetCameraController();
+        return true;
+    }
+
+    /// <summary>
+    /// For modes that keep the players frozen during the count-in: the first frame in Playing with a local body
+    /// sets <see cref="isActivate"/> and lets the body move. Call every frame.
+    /// </summary>
+    protected void ReleaseFrozenBodyOnPlay()
+    {
+        if (isActivate || BaseManager.Instance?.GameMatchState != MatchState.Playing) return;
+        if (TryActivateLocalBody()) isActivate = true;
+    }
+
+    private static bool SetLocalBodyActive(bool active)
+    {
+        if (Brindle.Game.Player.PlayerSetup.Instance is not { } body || !body) return false;
+        if (body.m_PlayerMovementController is { } movement) movement.Enabled = active;
+        if (body.m_CharacterAnimator is { } animator) animator.Enabled = active;
+        if (body.GetComponent<Brindle.Engine.Physics.Rigidbody>() is { } rb) rb.IsKinematic = !active;
         return true;
     }
 
@@ -72,6 +96,20 @@ public class ModeBase : NetworkBehaviour, IGameMode, INetworkObservable
     public virtual void OnStartData() { }
 
     public virtual void OnNetworkSerializeView(NetworkStream stream, NetworkMessageInfo info) { }
+
+    /// <summary>
+    /// Starts <see cref="IEStartBackGroundMusic"/> once per scene, while the music is off. Modes whose music starts
+    /// with play call it every frame of play too: a client that enters play through the room's state, without its
+    /// own start of the game, still gets the music.
+    /// </summary>
+    protected void StartBackgroundMusicOnce()
+    {
+        if (_musicStarted || m_BackGroundMusic is not { Enabled: false }) return;
+        _musicStarted = true;
+        StartCoroutine(nameof(IEStartBackGroundMusic));
+    }
+
+    private bool _musicStarted;
 
     /// <summary>Fades the level's music in: 1.25 s pause, then 5 s of frame-time easing towards its volume.</summary>
     public IEnumerator IEStartBackGroundMusic()

@@ -8,9 +8,9 @@ namespace Brindle.Game.Match;
 /// <summary>
 /// The match supervisor: one per World for the whole run (<see cref="Instance"/>; later copies destroy
 /// themselves), holding the notices shown over any scene: the warning message, the kick notice, the
-/// frame-rate display and the end-of-match panel.
+/// frame-rate display (shown when the settings' "FPS" preference is 1) and the end-of-match panel.
 /// </summary>
-public sealed class PlayManager2 : Behaviour
+public sealed partial class PlayManager2 : Behaviour
 {
     /// <summary>Default seconds a warning message stays.</summary>
     public const float DefaultMessageSeconds = 8f;
@@ -24,6 +24,9 @@ public sealed class PlayManager2 : Behaviour
     public GameObject? Message;
     public GameEndUIPanel? GameEndPanelUI;
 
+    /// <summary>The local preference of the frame-rate display: 1 shows it.</summary>
+    public const string FpsPreference = "FPS";
+
     public static PlayManager2? Instance => World.CurrentOrNull?.Services.Get<PlayManager2>();
 
     public override void Awake()
@@ -36,6 +39,8 @@ public sealed class PlayManager2 : Behaviour
         World.Services.Set(this);
         DontDestroyOnLoad(GameObject);
     }
+
+    public override void Start() => FPS?.SetActive(World.LocalPreferences.GetInt(FpsPreference) == 1);
 
     /// <summary>Shows <paramref name="text"/> for <paramref name="count"/> seconds; a newer message replaces it and restarts the time.</summary>
     public void MessageWarning(string text, float count = DefaultMessageSeconds)

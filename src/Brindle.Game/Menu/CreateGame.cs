@@ -98,6 +98,8 @@ public sealed class CreateGame : Behaviour
             IsOpen = true,
             CustomProperties = properties,
             LobbyProperties = [RoomProperty.GameMode, RoomProperty.Map],
+            // Only the master names a master, rewrites the room's properties or closes it.
+            MasterOnly = true,
         };
         if (!GameNetwork.CreateRoom(name, options)) return;
         isCreate = true;

@@ -30,19 +30,19 @@ public static partial class MenuScene
         var nameField = MenuWidgets.Field(side, "RoomName", "Room name (optional)", new Vector2(0.5f, 1f), new Vector2(0f, -76f), new Vector2(520f, 50f), 40);
         create.text_NameRoom = nameField;
         create.inputField_NameServer = nameField;
-        view.pickHint = MenuWidgets.Label(side, "PickHint", "Pick the first four levels (or leave them to chance):", new Vector2(0.5f, 1f), new Vector2(0f, -124f),
+        view.pickHint = MenuWidgets.Label(side, "PickHint", "Pick the first four levels (or leave them to chance):", new Vector2(0.5f, 1f), new Vector2(0f, -112f),
             new Vector2(520f, 30f), MenuWidgets.SmallText, color: MenuWidgets.DimText);
-        var grid = MenuWidgets.Element(side, "Maps", new Vector2(0.5f, 1f), new Vector2(0f, -282f), new Vector2(540f, 220f));
+        var grid = MenuWidgets.Element(side, "Maps", new Vector2(0.5f, 1f), new Vector2(0f, -266f), new Vector2(540f, 252f));
         grid.AddComponent<GridLayoutGroup>(g =>
         {
-            g.CellSize = new Vector2(172f, 50f);
-            g.Spacing = new Vector2(6f, 6f);
+            g.CellSize = new Vector2(MapCell.X, MapCell.Y);
+            g.Spacing = new Vector2(6f, 4f);
             g.ConstraintCount = 3;
         });
         create.ContentSingleSpawn = grid;
         create.SingleMapTemplate = parent => MapButton(parent);
 
-        var size = MenuWidgets.Element(side, "Size", new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(520f, 40f));
+        var size = MenuWidgets.Element(side, "Size", new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(520f, 40f));
         MenuWidgets.Label(size, "Caption", "Players", new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(120f, 36f), MenuWidgets.SmallText);
         var slider = MenuWidgets.Slider(size, "Slider", new Vector2(0.5f), new Vector2(20f, 0f), new Vector2(300f, 24f), 2f, 20f, 10f, true);
         create.text_PlayerCountCreate = MenuWidgets.Label(size, "Count", "10", new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(60f, 36f), MenuWidgets.BodyText, TextAnchor.MiddleCenter, true);
@@ -76,18 +76,26 @@ public static partial class MenuScene
         return entry;
     }
 
+    /// <summary>A map button's size: room for its position and a name of two lines.</summary>
+    private static readonly Vector2 MapCell = new(172f, 60f);
+
+    /// <summary>The map buttons' text size, the smallest the interface uses, so that twelve fit beside the room list.</summary>
+    private const float MapText = 18f;
+
     private static InfoMapUI MapButton(GameObject parent)
     {
-        var go = MenuWidgets.Element(parent, "Map", new Vector2(0f, 1f), Vector2.Zero, new Vector2(172f, 50f));
+        var go = MenuWidgets.Element(parent, "Map", new Vector2(0f, 1f), Vector2.Zero, MapCell);
         go.AddComponent<Image>(i =>
         {
             i.Shape = ImageShape.RoundedRectangle;
             i.CornerRadius = 10f;
             i.Color = MenuWidgets.Quiet;
         });
-        MenuWidgets.Element(go, "Icon", new Vector2(0f, 0.5f), new Vector2(18f, 0f), new Vector2(22f, 22f)).AddComponent<Image>(i => i.Color = Color.White);
-        MenuWidgets.Label(go, "Caption", "", new Vector2(0f, 1f), new Vector2(96f, -12f), new Vector2(140f, 22f), MenuWidgets.SmallText, color: MenuWidgets.DimText);
-        MenuWidgets.Label(go, "Name", "", new Vector2(0f, 0f), new Vector2(96f, 15f), new Vector2(140f, 26f), MenuWidgets.SmallText, bold: true);
+        MenuWidgets.Element(go, "Icon", new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(22f, 22f)).AddComponent<Image>(i => i.Color = Color.White);
+        MenuWidgets.Label(go, "Caption", "", new Vector2(0f, 1f), new Vector2(100f, -12f), new Vector2(132f, 20f), color: MenuWidgets.DimText).FontSize = MapText;
+        var name = MenuWidgets.Label(go, "Name", "", new Vector2(0f, 0f), new Vector2(100f, 20f), new Vector2(132f, 38f), bold: true);
+        name.FontSize = MapText;
+        name.Alignment = TextAnchor.UpperLeft;
         var mark = MenuWidgets.Element(go, "Accept", new Vector2(1f, 1f), new Vector2(-12f, -12f), new Vector2(22f, 22f)).AddComponent<Image>(i =>
         {
             i.Shape = ImageShape.Check;

@@ -150,6 +150,7 @@ public static class MenuWidgets
         });
         field.TextComponent = text;
         field.Placeholder = hint;
+        field.OnEndEdit.AddListener(_ => KeyShortcut.FieldEnded(go.World));
         return field;
     }
 
@@ -161,7 +162,7 @@ public static class MenuWidgets
         {
             i.Shape = ImageShape.RoundedRectangle;
             i.CornerRadius = size.Y / 2f;
-            i.Color = InsetColor;
+            i.Color = Quiet;
         });
         var fillArea = Fill(go, "Fill Area", 4f, 4f, 4f, 4f);
         var fill = Fill(fillArea, "Fill");

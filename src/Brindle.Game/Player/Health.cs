@@ -108,6 +108,7 @@ public sealed class Health : Behaviour, IEDamagable, INetworkObservable
     {
         if (!_isDied)
         {
+            World.Log.Info($"{View?.Owner?.NickName ?? Name} was eliminated in {World.ActiveScene.Name}");
             if (DeadEffect is not null)
             {
                 var fx = World.Instantiate(DeadEffect, Transform.Position + 0.9f * Vector3.UnitY, Rotations.Euler(-90f, 0f, 0f));

@@ -42,6 +42,15 @@ internal static class MatchBridge
     // The name is kept as the game's design spells it.
     public static PlayerSetup? GetPlayerNetwrok(int actor) => BaseStaticManager.Instance?.GetPlayerNetwrok(actor) as PlayerSetup;
 
+    /// <summary>The other players of the room who are not marked dead, in actor order.</summary>
+    public static List<Brindle.Realtime.NetPlayer> LivingOthers()
+    {
+        var list = new List<Brindle.Realtime.NetPlayer>();
+        foreach (var p in Brindle.Game.Match.Network.GameNetwork.PlayerListOthers)
+            if (!p.GetPlayerDead()) list.Add(p);
+        return list;
+    }
+
     public static bool IsWinnerState() => BaseManager.Instance is { GameMatchState: MatchState.Winner };
 
     /// <summary>The mode manager's start flag; null when the scene has no mode manager.</summary>
@@ -61,15 +70,30 @@ internal static class MatchBridge
         AdMediationScript.ShowBannerBottom();
     }
 
-    public static void SetHealthUI(float value) { }
+    /// <summary>Shows the local body's health on the interface's health bar.</summary>
+    public static void SetHealthUI(float value) => PlayerCanvas.Instance?.m_PlayerHealthUI?.SetHealthUI(value);
 
-    public static void ShowWeaponPanel(bool show) { }
+    public static void ShowWeaponPanel(bool show) => PlayerCanvas.Instance?.WeaponPanel?.SetActive(show);
 
-    public static void ShowPunchPanel(bool show) { }
+    public static void ShowPunchPanel(bool show) => PlayerCanvas.Instance?.PunchPanel?.SetActive(show);
 
-    public static void ShowSpectatorButton() { }
+    public static void ShowSpectatorButton() => PlayerCanvas.Instance?.ShowSpectatorButton();
 
-    public static void ShowNameTagMessage(PlayerSetup body, string text) { }
+    /// <summary>Shows a chat line on the body's name tag, when it has one (never the local body's).</summary>
+    public static void ShowNameTagMessage(PlayerSetup body, string text)
+    {
+        var widget = body.m_PlayerNumberWidget;
+        if (widget is not null && widget && widget.PlayerNameUI is { } tag && tag) tag.Message(text);
+    }
+
+    /// <summary>Creates the body's name tag once its model exists (the tag follows <paramref name="chest"/>).</summary>
+    public static void SpawnNameTag(PlayerSetup body, Transform? chest)
+    {
+        var widget = body.m_PlayerNumberWidget;
+        if (widget is null || !widget) return;
+        if (chest is not null) widget.Target = chest;
+        widget.OnStartSpawnName();
+    }
 
     public static void SetInterfaceVisible(bool visible) => PlayerCanvas.Instance?.GameObject.SetActive(visible);
 

@@ -179,10 +179,10 @@ public class PlayerCameraController : Behaviour
         NextActorCamera();
     }
 
-    /// <summary>Watches the next of the other players (actor order), wrapping around.</summary>
+    /// <summary>Watches the next of the other players still alive (actor order), wrapping around; the dead have no body to watch.</summary>
     public void NextActorCamera()
     {
-        var others = GameNetwork.PlayerListOthers;
+        var others = MatchBridge.LivingOthers();
         currentActorCamera++;
         if (currentActorCamera >= others.Count) currentActorCamera = 0;
         World.Log.Info(others.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -11,12 +11,15 @@ public static class PlayerCameraRig
     public static PlayerCameraController Build(World world, float sensitivity = 2f)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (RenderScene.Of(world).MainCamera is null)
+        var main = RenderScene.Of(world).MainCamera;
+        if (main is null)
         {
-            var main = new GameObject(world, "MainCamera") { Tag = Camera.MainCameraTag };
-            main.AddComponent<Camera>();
+            var go = new GameObject(world, "MainCamera") { Tag = Camera.MainCameraTag };
+            main = go.AddComponent<Camera>();
         }
         var rig = new GameObject(world, "PlayerCamera");
+        // Until the local body arrives the rig drives the main camera from where it stands: the level's own first view.
+        rig.Transform.SetPositionAndRotation(main.Transform.Position, main.Transform.Rotation);
         rig.AddComponent<VirtualCamera>();
         var controls = new ThirdPersonInputActions(world.Input);
         rig.AddComponent<ControlsOwner>(o => o.Controls = controls);

@@ -31,6 +31,7 @@ public sealed class PlayerSetup : NetworkBehaviour, INetworkObservable, IPlayerB
     public PlayerMovementController? m_PlayerMovementController;
     public CharacterAnimator? m_CharacterAnimator;
     public PlayerFootstep? m_PlayerFootStep;
+    public Brindle.Game.Hud.PlayerNumberWidget? m_PlayerNumberWidget;
     public c_AnimatorSync? m_AnimatorSync;
     public bool isFire;
     public bool isMine;
@@ -84,6 +85,7 @@ public sealed class PlayerSetup : NetworkBehaviour, INetworkObservable, IPlayerB
         if (isMine) WorldSlot<PlayerSetup>.Set(World, this);
         m_PlayerHealth = GetComponent<Health>();
         m_PlayerMovementController = GetComponent<PlayerMovementController>();
+        m_PlayerNumberWidget = GetComponent<Brindle.Game.Hud.PlayerNumberWidget>();
         if (m_PlayerHealth is not null) m_PlayerHealth.OnDied += OnPlayerDead;
         if (m_PlayerMovementController is not null) m_PlayerMovementController.Jumped += OnCharacterJumped;
         DontDestroyOnLoad(GameObject);

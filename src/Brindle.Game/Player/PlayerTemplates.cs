@@ -24,6 +24,9 @@ public static class PlayerTemplates
     public const int KnifeItem = 2;
     public const int SnowballItem = 3;
 
+    /// <summary>Metres from the model's chest up to the foot of the name tag, clear of the head.</summary>
+    public const float NameTagHeightOverChest = 0.55f;
+
     public static void Register(TemplateRegistry templates)
     {
         ArgumentNullException.ThrowIfNull(templates);
@@ -58,6 +61,7 @@ public static class PlayerTemplates
         var lookAt = root.CreateChild("CameraLookAt3TPS", new Vector3(0f, 1.55f, 0f)).Transform;
         var grenadeSpot = root.CreateChild("GrenadeSpot", new Vector3(0.25f, 1.5f, 0.5f)).Transform;
         root.CreateChild("NumberWidgetPlace", new Vector3(0f, 2.15f, 0f));
+        root.AddComponent<Brindle.Game.Hud.PlayerNumberWidget>(w => w.offsetY = NameTagHeightOverChest);
 
         var controls = new ThirdPersonInputActions(world.Input);
         var movement = root.AddComponent<PlayerMovementController>(m =>

@@ -82,11 +82,15 @@ public static partial class LevelKit
 
     /// <summary>
     /// The level manager of a free-play map, "LevelManager": free mode with the level catalogue and a spawn manager
-    /// with <paramref name="spawns"/>; no mode, no round timer.
+    /// with <paramref name="spawns"/>, beside a "ModeManager" without a mode that lets the players move from the
+    /// start (without one their bodies stay still and the camera stays off them); no round timer.
     /// </summary>
     public static BaseManager FreePlayManager(World world, SpawnLayout spawns)
     {
         ArgumentNullException.ThrowIfNull(spawns);
+        var modeObject = new GameObject(world, "ModeManager");
+        modeObject.AddComponent<NetworkView>(v => v.ViewID = ModeManagerViewId);
+        var modeManager = modeObject.AddComponent<ModeManager>(m => m.isCanMoveOnStart = true);
         var go = new GameObject(world, "LevelManager");
         go.AddComponent<NetworkView>(v => v.ViewID = LevelManagerViewId);
         var spawnManager = go.AddComponent<SpawnManager>(s => s.Spawns = spawns.Create(go.Transform));
@@ -95,6 +99,7 @@ public static partial class LevelKit
             b.GameMode = GameConstants.GameMode.FreeMode;
             b.m_ScensDatap = LevelCatalogue.Create();
             b.spawnManager = spawnManager;
+            b.m_ModeManager = modeManager;
         });
     }
 }

@@ -67,7 +67,11 @@ public static class MatchScenes
         var go = new GameObject(world, BaseStaticManager.TemplateName);
         go.AddComponent<NetworkView>();
         var source = go.AddComponent<AudioSource>(a => a.PlayOnAwake = false);
-        go.AddComponent<BaseStaticManager>(r => r.audioSource = source);
+        go.AddComponent<BaseStaticManager>(r =>
+        {
+            r.audioSource = source;
+            r.m_AudioData = PlayerSounds.Of(world);
+        });
         go.AddComponent<MasterClientMonitor>();
         return go;
     }
@@ -75,9 +79,7 @@ public static class MatchScenes
     private static void BuildRoomLevel(World world, MatchSceneTimings t)
     {
         Stage(world, new Color(0.62f, 0.55f, 0.48f), 16f);
-        var ready = new GameObject(world, "ReadyPanel");
-        ready.Transform.Position = new Vector3(0f, 1.5f, 7f);
-        ready.AddComponent<GameUI>();
+        GameUI.Build(world);
         new GameObject(world, "BotFiller").AddComponent<Bots.RoomBotFiller>();
         LevelKit.Managers(world, GameConstants.GameLevels.Level_1_Room, null, new RoundTimes(t.RoomWait, t.RoomCountIn, t.Finish), StageSpawns);
     }

@@ -14,5 +14,10 @@ public static class MiniGameLevels
         new Dictionary<string, Action<World, MatchSceneTimings>>(StringComparer.Ordinal)
         {
             [RedLightLevelScene.SceneName] = RedLightLevelScene.Build,
+            [GlassRoomLevelScene.SceneName] = GlassRoomLevelScene.Build,
+            [RememberFigureLevelScene.SceneName] = RememberFigureLevelScene.Build,
+            [DestroyableFigureLevelScene.SceneName] = DestroyableFigureLevelScene.Build,
+            [RotatePlatformLevelScene.SceneName] = RotatePlatformLevelScene.Build,
+            [ScanAreaLevelScene.SceneName] = ScanAreaLevelScene.Build,
         };
 }

@@ -70,8 +70,10 @@ public static class RedLightLevelScene
         });
         var scan = ScanArea(world);
         var doll = Doll(world);
-        var (textLight, icon) = Hud(world);
-        var timerBoard = TimerBoards(world);
+        var (textLight, icon) = LevelProps.LightSigns(world, "RedLightCanvas");
+        // Two boards beside the field; the mode writes the remaining time on the first, the second mirrors it.
+        var timerBoard = LevelProps.MirroredTimerBoards(world, new Vector3(-9f, 4.5f, 22f), new Vector3(9f, 4.5f, 22f),
+            new Color(0.1f, 0.1f, 0.12f), new Color(1f, 0.3f, 0.3f), new Color(1f, 0.3f, 0.3f));
         var mode = modeObject.AddComponent<Mode_RedLight>(m =>
         {
             m.mainProgression = HoldCurve();
@@ -162,60 +164,6 @@ public static class RedLightLevelScene
         LevelKit.Shape(head, "EyeR", Mesh.Sphere, new Vector3(0.22f, -0.52f, 0.1f), new Vector3(0.2f), new Color(0.05f, 0.05f, 0.05f));
         LevelKit.Block(world, "Pedestal", DollPosition + new Vector3(0f, 0.25f, 0f), new Vector3(3f, 0.5f, 3f), new Color(0.5f, 0.4f, 0.35f));
         return head.Transform;
-    }
-
-    /// <summary>The screen label of the light and the warning icon.</summary>
-    private static (Text, Image) Hud(World world)
-    {
-        var canvas = new GameObject(world, "RedLightCanvas");
-        canvas.AddComponent<Canvas>(c => c.SortingOrder = 5);
-        var label = canvas.CreateChild("TextLight");
-        label.AddComponent<RectTransform>().Set(new Vector2(0.5f, 0.85f), new Vector2(0.5f, 0.85f), new Vector2(0.5f), Vector2.Zero, new Vector2(420f, 60f));
-        var text = label.AddComponent<Text>(t =>
-        {
-            t.FontSize = 44f;
-            t.Alignment = TextAnchor.MiddleCenter;
-            t.Value = "";
-        });
-        var iconObject = canvas.CreateChild("IconWarn");
-        iconObject.AddComponent<RectTransform>().Set(new Vector2(0.5f, 0.75f), new Vector2(0.5f, 0.75f), new Vector2(0.5f), Vector2.Zero, new Vector2(56f, 56f));
-        var icon = iconObject.AddComponent<Image>(i =>
-        {
-            i.Shape = ImageShape.Warning;
-            i.Color = new Color(1f, 1f, 1f, 0.6f);
-        });
-        return (text, icon);
-    }
-
-    /// <summary>Two boards standing beside the field; the mode writes the remaining time on the first, the second mirrors it.</summary>
-    private static Text TimerBoards(World world)
-    {
-        Text Board(string name, Vector3 position)
-        {
-            var post = new GameObject(world, name);
-            post.Transform.Position = position;
-            LevelKit.Shape(post, "Pole", Mesh.Box, new Vector3(0f, -2.25f, 0.2f), new Vector3(0.25f, 4.5f, 0.25f), new Color(0.3f, 0.3f, 0.3f));
-            LevelKit.Shape(post, "Panel", Mesh.Box, new Vector3(0f, 0f, 0.12f), new Vector3(4.2f, 1.8f, 0.15f), new Color(0.1f, 0.1f, 0.12f));
-            var canvasObject = post.CreateChild("Canvas", Vector3.Zero);
-            canvasObject.Transform.LocalScale = new Vector3(0.01f);
-            canvasObject.AddComponent<Canvas>(c => c.RenderMode = CanvasRenderMode.WorldSpace);
-            canvasObject.AddComponent<RectTransform>().Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f), Vector2.Zero, new Vector2(400f, 160f));
-            var textObject = canvasObject.CreateChild("Timer");
-            textObject.AddComponent<RectTransform>().Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
-            return textObject.AddComponent<Text>(t =>
-            {
-                t.FontSize = 110f;
-                t.Alignment = TextAnchor.MiddleCenter;
-                t.HorizontalOverflow = HorizontalWrapMode.Overflow;
-                t.VerticalOverflow = VerticalWrapMode.Overflow;
-                t.Color = new Color(1f, 0.3f, 0.3f);
-                t.Value = "00:00";
-            });
-        }
-        var main = Board("TimerBoard", new Vector3(-9f, 4.5f, 22f));
-        var mirror = Board("TimerBoard2", new Vector3(9f, 4.5f, 22f));
-        main.GameObject.AddComponent<TextMirror>(m => m.Target = mirror);
-        return main;
     }
 
     // ---------------------------------------------------------------- sound

@@ -70,6 +70,22 @@ public sealed class RichTextTests
         Assert.Single(layout.Lines);
     }
 
+    [Theory]
+    [InlineData("<b>bold</b>")]
+    [InlineData("</color><color=red>x")]
+    [InlineData("<<b>>")]
+    [InlineData("a<")]
+    [InlineData("<color=#FF0000")]
+    public void Escaped_text_shows_as_written_inside_markup_and_keeps_the_markup_around_it_working(string hostile)
+    {
+        string line = "<color=#FF0000>" + RichText.Escape(hostile) + "</color> : ok";
+        Assert.Equal(hostile + " : ok", RichText.Strip(line));
+        var runs = RichText.Parse(line);
+        Assert.All(runs, r => Assert.False(r.Bold));
+        Assert.Equal(hostile, string.Concat(runs.Where(r => r.Color is not null).Select(r => r.Text)));
+        Assert.Equal("plain", RichText.Escape("plain"));
+    }
+
     private static string[] Lines(TextLayout layout, string source)
     {
         var runs = RichText.Parse(source);

@@ -13,9 +13,11 @@ public sealed class MasterClientMonitorTests : IDisposable
     public void Dispose() => _rig.Dispose();
 
     /// <summary>Clients in one room, each with a monitor on a scene object whose round-trip time is <paramref name="pings"/>[i].</summary>
-    private List<MasterClientMonitor> Room(params int[] pings)
+    private List<MasterClientMonitor> Room(params int[] pings) => Room(false, pings);
+
+    private List<MasterClientMonitor> Room(bool masterOnly, params int[] pings)
     {
-        _rig.JoinRoom(pings.Length);
+        _rig.JoinRoom(pings.Length, masterOnly: masterOnly);
         var monitors = new List<MasterClientMonitor>();
         for (int i = 0; i < pings.Length; i++)
         {
@@ -31,11 +33,13 @@ public sealed class MasterClientMonitorTests : IDisposable
     private World MasterWorld => _rig.Clients.Single(MatchRig.IsMaster);
 
     [Theory]
-    [InlineData(150, false)]
-    [InlineData(151, true)]
-    public void A_client_better_by_more_than_fifty_ms_for_three_checks_is_granted_the_role(int masterPing, bool switches)
+    [InlineData(150, false, false)]
+    [InlineData(151, true, false)]
+    [InlineData(150, false, true)]
+    [InlineData(151, true, true)]
+    public void A_client_better_by_more_than_fifty_ms_for_three_checks_is_granted_the_role(int masterPing, bool switches, bool masterOnlyRoom)
     {
-        var monitors = Room(masterPing, 100);
+        var monitors = Room(masterOnlyRoom, masterPing, 100);
         _rig.Net.Run(60f, Dt);
         Assert.Equal(switches, MatchRig.IsMaster(_rig.Clients[1]));
         if (!switches)

@@ -39,7 +39,7 @@ public sealed class MatchRig : IDisposable
     public List<World> Clients => Net.Worlds;
 
     /// <summary>Connects <paramref name="count"/> clients and puts them in one room with the given level list (the first creates it).</summary>
-    public void JoinRoom(int count, byte[]? levels = null, string room = "match", int maxPlayers = 32)
+    public void JoinRoom(int count, byte[]? levels = null, string room = "match", int maxPlayers = 32, bool masterOnly = false)
     {
         int first = Clients.Count;
         for (int i = 0; i < count; i++)
@@ -62,7 +62,7 @@ public sealed class MatchRig : IDisposable
                     [RoomProperty.GameMode] = (byte)GameConstants.GameMode.MiniGame,
                     [RoomProperty.AllLevelProperty] = levels ?? FiveLevels,
                 };
-                Assert.True(GameNetwork.CreateRoom(room, new RoomOptions { MaxPlayers = maxPlayers, CustomProperties = props }));
+                Assert.True(GameNetwork.CreateRoom(room, new RoomOptions { MaxPlayers = maxPlayers, CustomProperties = props, MasterOnly = masterOnly }));
             }
             Net.RunUntil(() => NetRig.Session(added[0]).InRoom);
         }

@@ -73,6 +73,8 @@ public sealed class WholeMatchTests : IDisposable
             Assert.Equal(5, sounds.Count(s => s == "AudioEndPlaying"));
             Assert.Equal("AudioEndStart", sounds[3]);
             Assert.True(w.Log.Contains("CurrentLevel :10"));
+            // The winner room loads the menu and disconnects; the disconnect does not load it again.
+            Assert.Equal(1, w.Log.Count("Scene loaded: " + MatchScenes.MainMenu));
             Assert.False(NetRig.Session(w).IsConnected);
             Assert.Null(MatchRig.Registry(w));
         }

@@ -1,9 +1,14 @@
+using Brindle.Engine.CameraRig;
 using Brindle.Engine.Core;
+using Brindle.Engine.Input;
+using Brindle.Engine.Rendering;
+using Brindle.Engine.UI;
 using Brindle.Game.Appearance;
 using Brindle.Game.Bots;
 using Brindle.Game.Match;
 using Brindle.Game.Match.Network;
 using Brindle.Game.Menu;
+using Brindle.Game.Player;
 using Brindle.Game.Scenes;
 using Brindle.Game.Tests.Match;
 using Brindle.Game.Tests.NimbicCore;
@@ -145,6 +150,56 @@ public sealed class MenuFlowTests : IDisposable
         var again = Get<MainMenuUI>(w);
         Assert.False(again.PanelWithNickName!.ActiveSelf);
         Assert.Equal("Bob", again.PlayerNameInputField!.Text);
+    }
+
+    [Fact]
+    public void Enter_in_the_name_panel_confirms_the_name_only_and_Play_behind_the_panel_takes_no_key()
+    {
+        var w = Menu("enter");
+        _rig.Net.RunUntil(() => w.Log.Contains("Menu shown"));
+        var ui = Get<MainMenuUI>(w);
+        var keyboard = w.Input.Keyboard ?? w.Input.AddDevice<Keyboard>();
+        var screen = UISystem.Of(w);
+        void Enter()
+        {
+            keyboard.Press(Key.Enter);
+            screen.FeedKey(UIKey.Enter);
+            _rig.Net.Step();
+            keyboard.Release(Key.Enter);
+            _rig.Net.Step();
+        }
+
+        // The empty field takes the first Enter; the second goes to the panel's own button, never to Play behind it.
+        Enter();
+        Enter();
+        Assert.True(w.Log.Contains("Key Enter pressed OK"));
+        Assert.True(ui.PanelWithNickName!.ActiveSelf);
+        using (w.Enter()) ui.NamePanelField!.ActivateInputField();
+        screen.FeedText("Alice");
+        Enter();
+        Assert.False(ui.PanelWithNickName.ActiveSelf);
+        Assert.False(w.Log.Contains("Play pressed"));
+        Enter();
+        Assert.True(w.Log.Contains("Play pressed: Alice"));
+    }
+
+    [Fact]
+    public void Free_play_from_the_menu_opens_on_the_map_overview_then_the_camera_takes_the_body_which_can_move()
+    {
+        var w = Menu("free");
+        QuickPlay(w, 1);
+        _rig.Net.RunUntil(() => MatchRig.Scene(w) == FreePlayScene.SceneName);
+        var lowest = float.MaxValue;
+        _rig.Net.RunUntil(() =>
+        {
+            lowest = Math.Min(lowest, RenderScene.Of(w).MainCamera!.Transform.Position.Y);
+            return w.FindObjectOfType<VirtualCamera>()?.Follow is not null;
+        });
+        // A camera at floor height looks along the floor and shows none of it.
+        Assert.True(lowest > 1f, $"the camera came down to {lowest} m");
+        var body = MatchRig.In(w, () => PlayerSetup.Instance)!;
+        Assert.True(body.m_PlayerMovementController!.Enabled, "the body cannot move");
+        Assert.Same(body.m_PlayerMovementController.cameraLookAt3TPS, w.FindObjectOfType<VirtualCamera>()!.Follow);
     }
 
     [Theory]

@@ -80,7 +80,7 @@ public sealed class BotBrainTests : IDisposable
         _rig.Match.LoadAll(MatchScenes.RoomLevel);
         _rig.Net.RunUntil(() => _rig.Clients.All(w => MatchRig.In(w, () => PlayerSetup.Instance) is not null), 5f, Dt);
         var starts = _rig.Clients.Select(w => MatchRig.In(w, () => PlayerSetup.Instance!.Transform.Position)).ToList();
-        var bots = _rig.Clients.Select((w, i) => (Bot(w, i + 1), (BotBrain)new RoomLevelBrain())).ToList();
+        var bots = _rig.Clients.Select((w, i) => (Bot(w, i + 1), (BotBrain)new RoomLevelBrain { ReadyMinSeconds = 0.5f, ReadyMaxSeconds = 3f })).ToList();
 
         Run(bots, () => _rig.Clients.All(w => MatchRig.In(w, () => GameNetwork.PlayerList.All(p => p.GetPlayerReady()))), 5f);
         Run(bots, () => _rig.Clients.All(w => Moved(w)), 8f);
