@@ -60,7 +60,7 @@ internal static class Program
 
         if (which == "r")
         {
-            RegionCapacity();
+            RegionCapacity(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5);
         }
 
         if (which == "probe")
@@ -265,20 +265,20 @@ internal static class Program
 
     /// <summary>
     /// Rooms held by one room server and by two (each on its own two cores, the rooms dealt out between them) with
-    /// every step up to it under 5 ms p99 of one-way stream latency and 95 % of the streams delivered.
+    /// every step up to it under <paramref name="p99Ms"/> p99 of one-way stream latency and 95 % of the streams delivered.
     /// </summary>
-    private static void RegionCapacity()
+    private static void RegionCapacity(double p99Ms)
     {
-        Console.WriteLine("(r) 10-player rooms at 20 Hz on one room server and on two: rooms held at p99 < 5 ms");
+        Console.WriteLine($"(r) 10-player rooms at 20 Hz on one room server and on two: rooms held at p99 < {p99Ms} ms");
         Console.WriteLine($"load average before: {File.ReadAllText("/proc/loadavg").Trim()}");
         Console.WriteLine("servers  rooms | p50/p99 ms  delivered  server cores");
         var best = new int[3];
         foreach (var servers in new[] { 1, 2 })
         {
-            foreach (var rooms in new[] { 20, 40, 60, 80, 100, 120, 140, 160, 200, 240 })
+            foreach (var rooms in new[] { 20, 40, 60, 80, 100, 120, 140, 160, 200, 240, 280, 320 })
             {
                 var r = Run("ours", rooms, 10, 20, 0, 4, servers: servers);
-                var holds = r.P99 < 5 && r.StreamsPerSecond > 0.95 * r.Expected;
+                var holds = r.P99 < p99Ms && r.StreamsPerSecond > 0.95 * r.Expected;
                 Console.WriteLine($"{servers,7}  {rooms,5} | {r.P50,5:F2}/{r.P99,5:F2}  {r.StreamsPerSecond / r.Expected,9:P1}  {r.ServerCores,12:F2}{(holds ? "" : "  over")}");
                 if (!holds)
                 {
