@@ -24,7 +24,7 @@ internal static partial class ScaleOutBench
 
     public static async Task<int> RunAsync(string[] args, string content)
     {
-        if (Environment.ProcessorCount < 15 || !File.Exists("/usr/bin/taskset"))
+        if (Environment.GetEnvironmentVariable(Marker) is null && (Environment.ProcessorCount < 15 || !File.Exists("/usr/bin/taskset")))
         {
             Console.WriteLine("scaleout needs taskset and 15 cores");
             return 2;

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Net;
 using Brindle.Backend.Client;
 using Brindle.Backend.Client.Models;
@@ -73,6 +74,33 @@ public sealed class OpsTests
         }
         finally
         {
+            NpgsqlConnection.ClearAllPools();
+            await Sql(admin, $"DROP DATABASE IF EXISTS {name} WITH (FORCE)");
+        }
+    }
+
+    [PostgresFact]
+    public async Task Back_ends_starting_together_on_a_new_database_upgrade_it_once()
+    {
+        var admin = Environment.GetEnvironmentVariable(PostgresFactAttribute.Variable)!;
+        var name = "brindle_test_" + Guid.NewGuid().ToString("N")[..12];
+        await Sql(admin, $"CREATE DATABASE {name}");
+        var hosts = new List<BackendHost>();
+        try
+        {
+            var options = new BackendOptions { PostgresConnectionString = new NpgsqlConnectionStringBuilder(admin) { Database = name }.ConnectionString };
+            var starts = Enumerable.Range(0, 4).Select(_ => Task.Run(() => BackendHost.StartAsync(options, 0, configureLogging: l => l.ClearProviders()))).ToList();
+            await Task.WhenAll(starts.Select(t => t.ContinueWith(_ => { }, TaskScheduler.Default)));
+            hosts.AddRange(starts.Where(t => t.IsCompletedSuccessfully).Select(t => t.Result));
+            Assert.All(starts, t => Assert.True(t.IsCompletedSuccessfully, t.Exception?.GetBaseException().Message));
+            await using var c = new NpgsqlConnection(options.PostgresConnectionString);
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand("SELECT string_agg(version::text, ',' ORDER BY version) FROM schema_version", c);
+            Assert.Equal("1,2,3", await cmd.ExecuteScalarAsync());
+        }
+        finally
+        {
+            foreach (var h in hosts) await h.DisposeAsync();
             NpgsqlConnection.ClearAllPools();
             await Sql(admin, $"DROP DATABASE IF EXISTS {name} WITH (FORCE)");
         }

@@ -63,11 +63,19 @@ internal static class Schema
         "CREATE INDEX ix_sessions_expires ON sessions (expires_at)",
     ];
 
-    /// <summary>Brings the database to <see cref="CurrentVersion"/>; each upgrade step is one transaction.</summary>
+    /// <summary>The advisory lock that back-ends starting together on one PostgreSQL database take for their upgrades.</summary>
+    private const long UpgradeLock = 0x42_72_69_6E_64_6C_65;
+
+    /// <summary>
+    /// Brings the database to <see cref="CurrentVersion"/>; each upgrade step is one transaction. On PostgreSQL every
+    /// one of them first takes an advisory lock, so that back-ends starting at once on a new database upgrade it one
+    /// after the other ("CREATE TABLE IF NOT EXISTS" alone is not safe against a second one at the same moment).
+    /// </summary>
     public static async Task UpgradeAsync(Database db)
     {
         await db.WriteAsync(async (c, t) =>
         {
+            await SerializeAsync(db, c, t);
             await c.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", transaction: t);
             return 0;
         });
@@ -76,8 +84,7 @@ internal static class Schema
         {
             var done = await db.WriteAsync(async (c, t) =>
             {
-                if (db.Provider == DatabaseProvider.Postgres)
-                    await c.ExecuteAsync("LOCK TABLE schema_version IN EXCLUSIVE MODE", transaction: t);
+                await SerializeAsync(db, c, t);
                 var version = await c.ExecuteScalarAsync<int?>("SELECT MAX(version) FROM schema_version", transaction: t) ?? 0;
                 if (version >= steps.Length) return true;
                 foreach (var sql in steps[version](db.Provider))
@@ -87,5 +94,11 @@ internal static class Schema
             });
             if (done) return;
         }
+    }
+
+    private static async Task SerializeAsync(Database db, DbConnection c, DbTransaction t)
+    {
+        if (db.Provider == DatabaseProvider.Postgres)
+            await c.ExecuteAsync("SELECT pg_advisory_xact_lock(@UpgradeLock)", new { UpgradeLock }, t);
     }
 }
