@@ -73,7 +73,14 @@ internal static partial class ScaleOutBench
             }).ToList();
             try
             {
-                return await Program.Run(duration, callers, i => Program.Call<PurchaseItemResult>((ok, e) => clients[i].PurchaseItem(purchase, ok, e)));
+                var cpuA = a.CpuSeconds;
+                var cpuB = b.CpuSeconds;
+                var cpuSelf = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+                var watch = Stopwatch.StartNew();
+                var rate = await Program.Run(duration, callers, i => Program.Call<PurchaseItemResult>((ok, e) => clients[i].PurchaseItem(purchase, ok, e)));
+                var t = watch.Elapsed.TotalSeconds;
+                Console.WriteLine($"    {rate,6:F0}/s; cores busy: back-end A {(a.CpuSeconds - cpuA) / t:F2}, B {(b.CpuSeconds - cpuB) / t:F2}, callers {(Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - cpuSelf) / t:F2}");
+                return rate;
             }
             finally
             {
@@ -123,6 +130,15 @@ internal static partial class ScaleOutBench
                 start.ArgumentList.Add(a);
             start.Environment["DOTNET_gcServer"] = "1";
             return new Child(Process.Start(start)!);
+        }
+
+        public double CpuSeconds
+        {
+            get
+            {
+                _process.Refresh();
+                return _process.TotalProcessorTime.TotalSeconds;
+            }
         }
 
         public async Task<Uri> UrlAsync(Regex listening)

@@ -19,7 +19,7 @@ public sealed class BackendLogTests : IDisposable
         using var answer = await http.SendAsync(call);
         Assert.Equal("trace-4711", answer.Headers.GetValues("X-Request-Id").Single());
 
-        var line = backend.Process.WaitForLine("refused", "the refusal's log line");
+        var line = backend.Process.WaitForLine("/api/session refused", "the refusal's log line");
         using var json = JsonDocument.Parse(line);
         Assert.Equal("Information", json.RootElement.GetProperty("LogLevel").GetString());
         Assert.Contains(json.RootElement.GetProperty("Scopes").EnumerateArray(), s => s.TryGetProperty("RequestId", out var id) && id.GetString() == "trace-4711");
