@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Brindle.Shared;
 using Brindle.Backend.Client;
 using Brindle.Backend.Client.Models;
 
@@ -7,8 +8,10 @@ namespace Brindle.Backend.Bench;
 
 /// <summary>
 /// Purchases per second with one and with two back-end processes on one PostgreSQL (and with two behind the proxy):
-/// a PostgreSQL cluster of its own, each back-end on two cores of its own, PostgreSQL on four, the proxy on two, the
-/// callers on the rest (taskset). Usage: <c>Brindle.Backend.Bench scaleout [seconds, default 8] [callers, default 64]</c>.
+/// a PostgreSQL cluster of its own, each back-end on K cores of its own (cores 0 to 2K-1), PostgreSQL on the cores from
+/// 2K to 7, the proxy on 8-9, the callers on 10-14 (taskset). Each run prints the cores each program kept busy and how
+/// busy its cores were with everything on them, so that other programs of the machine show. Usage:
+/// <c>Brindle.Backend.Bench scaleout [seconds, default 8] [callers, default 64] [K, 1 or 2, default 2]</c>.
 /// Needs PostgreSQL's server programs (Debian's postgresql) and taskset.
 /// </summary>
 internal static partial class ScaleOutBench
@@ -43,13 +46,15 @@ internal static partial class ScaleOutBench
 
         var seconds = args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 8;
         var callers = args.Length > 2 && int.TryParse(args[2], out var c) ? c : 64;
+        var k = args.Length > 3 && args[3] == "1" ? 1 : 2;
+        string aCores = k == 1 ? "0" : "0-1", bCores = k == 1 ? "1" : "2-3", pgCores = $"{2 * k}-7";
         var folder = Path.GetDirectoryName(content)!;
-        await using var pg = await Cluster.StartAsync(folder, "4-7");
+        await using var pg = await Cluster.StartAsync(folder, pgCores);
         var cs = await pg.CreateDatabaseAsync("bench");
-        Console.WriteLine($"PostgreSQL on cores 4-7 (synchronous_commit=off), back-ends on 0-1 and 2-3, proxy on 8-9, {callers} callers on {Callers}; {seconds} s per run");
+        Console.WriteLine($"PostgreSQL on cores {pgCores} (synchronous_commit=off), back-ends on {aCores} and {bCores}, proxy on 8-9, {callers} callers on {Callers}; {seconds} s per run");
         Console.WriteLine($"load average before: {File.ReadAllText("/proc/loadavg").Trim()}");
-        using var a = Child.Backend("0-1", cs, content);
-        using var b = Child.Backend("2-3", cs, content);
+        using var a = Child.Backend(aCores, cs, content);
+        using var b = Child.Backend(bCores, cs, content);
         var aUrl = await a.UrlAsync(Listening());
         var bUrl = await b.UrlAsync(Listening());
         using var proxy = Child.Start("8-9", "Brindle.Proxy.dll", ["--urls", "http://127.0.0.1:0", "--backend", aUrl.AbsoluteUri, "--backend", bUrl.AbsoluteUri, "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information", "--Logging:LogLevel:Brindle.Proxy=Information"]);
@@ -73,13 +78,17 @@ internal static partial class ScaleOutBench
             }).ToList();
             try
             {
-                var cpuA = a.CpuSeconds;
-                var cpuB = b.CpuSeconds;
-                var cpuSelf = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+                var cores = CoreLoad.CoreSeconds();
+                double[] cpu = [a.CpuSeconds, b.CpuSeconds, pg.CpuSeconds, Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds];
                 var watch = Stopwatch.StartNew();
                 var rate = await Program.Run(duration, callers, i => Program.Call<PurchaseItemResult>((ok, e) => clients[i].PurchaseItem(purchase, ok, e)));
                 var t = watch.Elapsed.TotalSeconds;
-                Console.WriteLine($"    {rate,6:F0}/s; cores busy: back-end A {(a.CpuSeconds - cpuA) / t:F2}, B {(b.CpuSeconds - cpuB) / t:F2}, callers {(Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - cpuSelf) / t:F2}");
+                var after = CoreLoad.CoreSeconds();
+                double[] used = [a.CpuSeconds - cpu[0], b.CpuSeconds - cpu[1], pg.CpuSeconds - cpu[2], Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - cpu[3]];
+                // Each figure: cores this program kept busy, and (in brackets) how busy its pinned cores were with everything on them.
+                Console.WriteLine($"    {rate,6:F0}/s; busy cores (all on them): back-end A {used[0] / t:F2} ({CoreLoad.Between(cores, after, aCores) / t:F2} of {k}), "
+                    + $"B {used[1] / t:F2} ({CoreLoad.Between(cores, after, bCores) / t:F2} of {k}), PostgreSQL {used[2] / t:F2} ({CoreLoad.Between(cores, after, pgCores) / t:F2} of {8 - (2 * k)}), "
+                    + $"callers {used[3] / t:F2} ({CoreLoad.Between(cores, after, Callers) / t:F2} of 5)");
                 return rate;
             }
             finally
@@ -88,9 +97,13 @@ internal static partial class ScaleOutBench
             }
         }
 
+        // Warm-up, not counted: each back-end alone, then both, until their code is compiled for the load.
+        Console.WriteLine("warm-up:");
+        await Measure(_ => aUrl, TimeSpan.FromSeconds(4));
+        await Measure(_ => bUrl, TimeSpan.FromSeconds(4));
         await Measure(i => i % 2 == 0 ? aUrl : bUrl, TimeSpan.FromSeconds(2));
         var rounds = new List<(double One, double Two, double Proxied)>();
-        for (var round = 0; round < 2; round++)
+        for (var round = 0; round < 3; round++)
         {
             var one = await Measure(_ => aUrl, TimeSpan.FromSeconds(seconds));
             var two = await Measure(i => i % 2 == 0 ? aUrl : bUrl, TimeSpan.FromSeconds(seconds));
@@ -100,7 +113,7 @@ internal static partial class ScaleOutBench
         }
 
         Console.WriteLine($"load average after: {File.ReadAllText("/proc/loadavg").Trim()}");
-        Console.WriteLine($"purchases per second: one back-end {rounds.Average(r => r.One):F0}, two {rounds.Average(r => r.Two):F0} (mean ratio {rounds.Average(r => r.Two / r.One):F2}, target >= 1.6), two behind the proxy {rounds.Average(r => r.Proxied):F0}");
+        Console.WriteLine($"purchases per second: one back-end {rounds.Average(r => r.One):F0}, two {rounds.Average(r => r.Two):F0} (ratio by round {string.Join(", ", rounds.Select(r => (r.Two / r.One).ToString("F2", System.Globalization.CultureInfo.InvariantCulture)))}; median {rounds.Select(r => r.Two / r.One).Order().ElementAt(rounds.Count / 2):F2}, target >= 1.6), two behind the proxy {rounds.Average(r => r.Proxied):F0}");
         return 0;
     }
 
@@ -137,7 +150,7 @@ internal static partial class ScaleOutBench
             get
             {
                 _process.Refresh();
-                return _process.TotalProcessorTime.TotalSeconds;
+                return _process.HasExited ? 0 : CoreLoad.TreeSeconds(_process.Id);
             }
         }
 
@@ -183,6 +196,10 @@ internal static partial class ScaleOutBench
         }
 
         public int Port { get; }
+
+        /// <summary>CPU seconds of the server and its connections so far.</summary>
+        public double CpuSeconds =>
+            int.TryParse(File.ReadLines(Path.Combine(_data, "postmaster.pid")).FirstOrDefault(), out var pid) ? CoreLoad.TreeSeconds(pid) : 0;
 
         public static async Task<Cluster> StartAsync(string folder, string cores)
         {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Brindle.Realtime.Server;
+using Brindle.Shared;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Brindle.Realtime.Bench;
@@ -110,7 +111,7 @@ internal static class Program
 
     private static int LastGcCount;
 
-    private sealed record Result(double StreamsPerSecond, double CallsPerSecond, double ServerCores, double P50, double P99, double RttP50, double RttP99, double Expected);
+    private sealed record Result(double StreamsPerSecond, double CallsPerSecond, double ServerCores, double P50, double P99, double RttP50, double RttP99, double Expected, double PinnedCoresBusy);
 
     /// <summary>Runs one load: rooms of bots against one server kind (or our server on <paramref name="servers"/> processes, the rooms dealt out in turn); measures for <paramref name="seconds"/>.</summary>
     private static Result Run(string kind, int rooms, int roomSize, double streamHz, double callHz, double seconds, double probeHz = 0, double flushMs = 0, bool timestamped = true, int servers = 1)
@@ -143,10 +144,12 @@ internal static class Program
         fleet.ResetMetrics();
         var gc0 = GC.CollectionCount(0);
         var cpu0 = server.CpuTime + (second?.CpuTime ?? TimeSpan.Zero);
+        var cores0 = CoreLoad.CoreSeconds();
         var watch = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         var elapsed = watch.Elapsed.TotalSeconds;
         var cpu = (server.CpuTime + (second?.CpuTime ?? TimeSpan.Zero) - cpu0).TotalSeconds;
+        var pinned = CoreLoad.Between(cores0, CoreLoad.CoreSeconds(), second is null ? Cores.Server : Cores.Server + "," + Cores.SecondServer) / elapsed;
         LastGcCount = GC.CollectionCount(0) - gc0;
         fleet.Dispose();
         var streams = bots.Sum(b => b.Metrics.StreamsReceived);
@@ -154,7 +157,7 @@ internal static class Program
         var latency = bots.SelectMany(b => b.Metrics.StreamLatencyMs).ToList();
         var rtt = bots.SelectMany(b => b.Metrics.EchoRttMs).ToList();
         var expected = rooms * roomSize * (roomSize - 1) * streamHz;
-        return new Result(streams / elapsed, calls / elapsed, cpu / elapsed, Metrics.Percentile(latency, 50), Metrics.Percentile(latency, 99), Metrics.Percentile(rtt, 50), Metrics.Percentile(rtt, 99), expected);
+        return new Result(streams / elapsed, calls / elapsed, cpu / elapsed, Metrics.Percentile(latency, 50), Metrics.Percentile(latency, 99), Metrics.Percentile(rtt, 50), Metrics.Percentile(rtt, 99), expected, pinned);
     }
 
     private static void Throughput()
@@ -271,7 +274,7 @@ internal static class Program
     {
         Console.WriteLine($"(r) 10-player rooms at 20 Hz on one room server and on two: rooms held at p99 < {p99Ms} ms");
         Console.WriteLine($"load average before: {File.ReadAllText("/proc/loadavg").Trim()}");
-        Console.WriteLine("servers  rooms | p50/p99 ms  delivered  server cores");
+        Console.WriteLine("servers  rooms | p50/p99 ms  delivered  server cores (all busy on their cores)");
         var best = new int[3];
         foreach (var servers in new[] { 1, 2 })
         {
@@ -279,7 +282,7 @@ internal static class Program
             {
                 var r = Run("ours", rooms, 10, 20, 0, 4, servers: servers);
                 var holds = r.P99 < p99Ms && r.StreamsPerSecond > 0.95 * r.Expected;
-                Console.WriteLine($"{servers,7}  {rooms,5} | {r.P50,5:F2}/{r.P99,5:F2}  {r.StreamsPerSecond / r.Expected,9:P1}  {r.ServerCores,12:F2}{(holds ? "" : "  over")}");
+                Console.WriteLine($"{servers,7}  {rooms,5} | {r.P50,5:F2}/{r.P99,5:F2}  {r.StreamsPerSecond / r.Expected,9:P1}  {r.ServerCores,12:F2} ({r.PinnedCoresBusy:F2} of {2 * servers}){(holds ? "" : "  over")}");
                 if (!holds)
                 {
                     break;

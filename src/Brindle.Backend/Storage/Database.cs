@@ -95,9 +95,25 @@ public sealed class Database : IAsyncDisposable
         return new Database(DatabaseProvider.Sqlite, cs, writer, null);
     }
 
-    /// <summary>Uses a PostgreSQL server by connection string.</summary>
-    public static Database OpenPostgres(string connectionString) =>
-        new(DatabaseProvider.Postgres, null, null, NpgsqlDataSource.Create(connectionString));
+    /// <summary>
+    /// Uses a PostgreSQL server by connection string. Statements that run again and again are prepared on each
+    /// pooled connection (Max Auto Prepare 64 from the second use) unless the string says otherwise: parsing and
+    /// planning them anew was most of the server's work per purchase. Set "Max Auto Prepare=0" behind a pooler
+    /// that does not keep a server connection per client connection.
+    /// </summary>
+    public static Database OpenPostgres(string connectionString)
+    {
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString }.Keys.Cast<string>()
+            .Select(k => k.Replace(" ", "", StringComparison.Ordinal)).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!given.Contains("MaxAutoPrepare"))
+        {
+            settings.MaxAutoPrepare = 64;
+            if (!given.Contains("AutoPrepareMinUsages")) settings.AutoPrepareMinUsages = 2;
+        }
+
+        return new(DatabaseProvider.Postgres, null, null, NpgsqlDataSource.Create(settings.ConnectionString));
+    }
 
     /// <summary>
     /// Makes the writes of the calling flow claim <paramref name="claim"/>: the first write transaction records the
