@@ -79,7 +79,7 @@ internal static class Cores
     }
 
     public static string Describe() => Available
-        ? $"server pinned to cores {Server}{(_region ? $" (a second one to {SecondServer})" : "")}, load generator to cores {Generator} (taskset)"
+        ? $"server pinned to cores {Server}{(_region ? $" (a second one to {SecondServer})" : "")}, load generator to cores {Environment.GetEnvironmentVariable(Marker) ?? Generator} (taskset)"
         : "server and load generator share every core (no taskset, or fewer than 4 cores)";
 
     private static List<string> Command()

@@ -275,20 +275,27 @@ internal static class Program
         Console.WriteLine($"(r) 10-player rooms at 20 Hz on one room server and on two: rooms held at p99 < {p99Ms} ms");
         Console.WriteLine($"load average before: {File.ReadAllText("/proc/loadavg").Trim()}");
         Console.WriteLine("servers  rooms | p50/p99 ms  delivered  server cores (all busy on their cores)");
+        // One server and two take turns at each room count, so that both meet the same load from the rest of the machine.
         var best = new int[3];
-        foreach (var servers in new[] { 1, 2 })
+        var holding = new[] { false, true, true };
+        foreach (var rooms in new[] { 20, 40, 60, 80, 100, 120, 140, 160, 200, 240, 280, 320 })
         {
-            foreach (var rooms in new[] { 20, 40, 60, 80, 100, 120, 140, 160, 200, 240, 280, 320 })
+            foreach (var servers in new[] { 1, 2 })
             {
-                var r = Run("ours", rooms, 10, 20, 0, 4, servers: servers);
-                var holds = r.P99 < p99Ms && r.StreamsPerSecond > 0.95 * r.Expected;
-                Console.WriteLine($"{servers,7}  {rooms,5} | {r.P50,5:F2}/{r.P99,5:F2}  {r.StreamsPerSecond / r.Expected,9:P1}  {r.ServerCores,12:F2} ({r.PinnedCoresBusy:F2} of {2 * servers}){(holds ? "" : "  over")}");
-                if (!holds)
+                if (!holding[servers])
                 {
-                    break;
+                    continue;
                 }
 
-                best[servers] = rooms;
+                var r = Run("ours", rooms, 10, 20, 0, 4, servers: servers);
+                holding[servers] = r.P99 < p99Ms && r.StreamsPerSecond > 0.95 * r.Expected;
+                Console.WriteLine($"{servers,7}  {rooms,5} | {r.P50,5:F2}/{r.P99,5:F2}  {r.StreamsPerSecond / r.Expected,9:P1}  {r.ServerCores,12:F2} ({r.PinnedCoresBusy:F2} of {2 * servers}){(holding[servers] ? "" : "  over")}");
+                best[servers] = holding[servers] ? rooms : best[servers];
+            }
+
+            if (!holding[1] && !holding[2])
+            {
+                break;
             }
         }
 

@@ -46,7 +46,7 @@ public sealed class HeadlessChromium : IAsyncDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        string[] args = ["--headless", "--disable-gpu", "--disable-background-networking", "--disable-component-update", "--no-first-run", "--disable-sync",
+        string[] args = ["--headless", "--disable-gpu", "--disable-dev-shm-usage", "--disable-background-networking", "--disable-component-update", "--no-first-run", "--disable-sync",
             "--disable-default-apps", "--disable-extensions", "--no-default-browser-check", "--user-data-dir=" + profile, "--remote-debugging-port=0",
             $"--window-size={width},{height}", "about:blank"];
         foreach (var a in args) psi.ArgumentList.Add(a);
