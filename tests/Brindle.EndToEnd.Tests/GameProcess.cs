@@ -22,6 +22,19 @@ public static class GameProcess
         return list;
     }
 
+    /// <summary>
+    /// <paramref name="args"/> with "--ads off" and "--analytics off" added where they name neither: a game a test
+    /// starts shows no ad over what the test looks at and asks no consent, unless the test turns them on.
+    /// </summary>
+    public static List<string> QuietPlatform(IEnumerable<string> args)
+    {
+        var list = args.ToList();
+        bool Names(string option) => list.Any(a => a == option || a.StartsWith(option + "=", StringComparison.Ordinal));
+        if (!Names("--ads")) list.AddRange(["--ads", "off"]);
+        if (!Names("--analytics")) list.AddRange(["--analytics", "off"]);
+        return list;
+    }
+
     /// <summary>Runs the game with <paramref name="args"/> to its end; fails saying so when it still runs after <paramref name="timeoutSeconds"/>.</summary>
     public static Result Run(IEnumerable<string> args, string? display = null, int timeoutSeconds = 120)
     {

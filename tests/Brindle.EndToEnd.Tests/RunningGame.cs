@@ -3,7 +3,8 @@ namespace Brindle.EndToEnd.Tests;
 /// <summary>
 /// The built game running as a child process. Unless its arguments name servers or ports, it embeds its own
 /// room server and back-end on free ports (<see cref="GameProcess.OwnServers"/>), read back with
-/// <see cref="RoomPort"/> and <see cref="BackendPort"/>.
+/// <see cref="RoomPort"/> and <see cref="BackendPort"/>; unless they name them, ads and analytics are off
+/// (<see cref="GameProcess.QuietPlatform"/>).
 /// </summary>
 public sealed class RunningGame : ProgramProcess
 {
@@ -11,7 +12,7 @@ public sealed class RunningGame : ProgramProcess
     /// <param name="display">The DISPLAY to give the game; null for none (headless runs).</param>
     /// <param name="workingDirectory">Where the game runs.</param>
     public RunningGame(IEnumerable<string> args, string? display, string workingDirectory)
-        : base("Brindle.Game.dll", GameProcess.OwnServers(args), display, workingDirectory)
+        : base("Brindle.Game.dll", GameProcess.QuietPlatform(GameProcess.OwnServers(args)), display, workingDirectory)
     {
     }
 

@@ -126,7 +126,7 @@ public sealed class ShopWindowTests(ITestOutputHelper output) : IDisposable
         Expect(buyer, "Shop item on show: Pell_Hair_1");
         var shop = Shot(buyer, first.Name, "shop");
         Assert.True(HatRed(shop, 700, 150, 880, 300) > 150, "the top hat is not tried on the menu character");
-        XInput.Click(first.Name, 120, 664);
+        XInput.Click(first.Name, 120, 629);
         Expect(buyer, "Dummy Purchase success ( ItemID : Pell_Hair_1 )");
         Expect(buyer, "Shop: You bought the Top hat for 500 coins.");
         XInput.Key(first.Name, "e");

@@ -12,13 +12,14 @@ namespace Brindle.Game.Appearance;
 
 /// <summary>
 /// The procedural character models: a humanoid of primitives (bones "Hips", "Spine", "Head", "ArmL", "ArmR",
-/// "LegL", "LegR") in eight colour schemes with the skin number on chest and back, and the animator
+/// "LegL", "LegR") in nine colour schemes with the skin number on chest and back, and the animator
 /// controller they run: locomotion blended by "Horizontal"/"Vertical", jump and fall, crouch, punch, knife
 /// attack, throw, death and the emotions of the "Actions" layer (tag "CustomAction").
 /// </summary>
 public static class CharacterModels
 {
-    public const int SkinCount = 8;
+    /// <summary>The skins: 1 to 8 for everyone (1 free, the others by videos), 9 the jacket sold in the store.</summary>
+    public const int SkinCount = 9;
 
     /// <summary>The emotion states of the "Actions" layer, in button order.</summary>
     public static readonly IReadOnlyList<string> Emotions = ["Wave", "Dance", "Laugh", "Clap", "Cheer", "Salute"];
@@ -33,19 +34,20 @@ public static class CharacterModels
         (new(0.95f, 0.45f, 0.10f), new(0.15f, 0.15f, 0.15f), new(0.96f, 0.80f, 0.66f), Color.White),
         (new(0.92f, 0.92f, 0.92f), new(0.20f, 0.55f, 0.25f), new(0.45f, 0.30f, 0.22f), Color.Red),
         (new(0.12f, 0.12f, 0.14f), new(0.60f, 0.10f, 0.10f), new(0.96f, 0.80f, 0.66f), new(0.2f, 1f, 0.4f)),
+        (new(0.16f, 0.24f, 0.46f), new(0.80f, 0.82f, 0.86f), new(0.90f, 0.72f, 0.58f), new(1f, 0.82f, 0.30f)),
     ];
 
     /// <summary>The main colour of a skin's outfit, for icons and lists.</summary>
     public static Color BodyColor(byte skin) => Schemes[(Math.Max(1, (int)skin) - 1) % Schemes.Length].Body;
 
-    /// <summary>The model templates of skins 1 to 8, made once per World.</summary>
+    /// <summary>The model templates of skins 1 to 9, made once per World.</summary>
     public static PlayerSkinAllData AllSkins(World world) => world.Services.GetOrAdd(() => new Holder()).Skins;
 
     public static void AddKnife(GameObject go) => Part(go, "Blade", Mesh.Box, new Vector3(0f, 0f, 0.2f), new Vector3(0.04f, 0.08f, 0.4f), new Material(new Color(0.75f, 0.78f, 0.82f), "Blade"));
 
     public static void AddSnowball(GameObject go) => Part(go, "Ball", Mesh.Sphere, Vector3.Zero, new Vector3(0.2f), new Material(new Color(0.95f, 0.97f, 1f), "Snow"));
 
-    /// <summary>Builds one model (skin numbers 1 to 8 cycle through the schemes) of the man's or the woman's body.</summary>
+    /// <summary>Builds one model (skin numbers cycle through the schemes) of the man's or the woman's body.</summary>
     public static GameObject Build(World world, byte skin, AnimatorController controller, GameConstants.Gender gender = GameConstants.Gender.Man)
     {
         bool woman = gender == GameConstants.Gender.Woman;

@@ -100,7 +100,7 @@ public static class Wearables
                 numberID = i,
                 icon = Sprite.Create(ImageShape.Circle, CharacterModels.BodyColor((byte)i), "Skin " + i),
                 isFree = i == 1,
-                nameCheck = "Outfit " + i,
+                nameCheck = i == CharacterModels.SkinCount ? "Jacket outfit" : "Outfit " + i,
             });
         }
         Fill(r.m_HairSkins, GameConstants.CatalogItemClass.HairSkin, HairMeshes.Value, HairNames, HairColors, _ => ImageShape.RoundedRectangle,

@@ -130,7 +130,7 @@ public sealed partial class gx_Shop
     {
         int skin = World.LocalPreferences.HasKey(LocalWardrobe.PlayerSkinKey) ? World.LocalPreferences.GetInt(LocalWardrobe.PlayerSkinKey) : 1;
         foreach (var s in m_PlayerItems)
-            if (s.state is not null) s.state.Value = s.numberID == skin ? "Worn" : s.isFree || s.IsOwned ? "Yours" : "Locked";
+            if (s.state is not null) s.state.Value = s.numberID == skin ? "Worn" : s.isFree || s.IsOwned ? "Yours" : s.isDonatItem ? "In store" : "Locked";
         foreach (var catalog in catalogShop)
         {
             foreach (var i in catalog.m_Items)

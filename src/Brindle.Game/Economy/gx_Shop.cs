@@ -125,17 +125,20 @@ public sealed partial class gx_Shop : Behaviour
     {
         if (number < 0 || number >= m_PlayerItems.Count) return;
         HideDetail();
+        currentPlayer?.GameObject.SetActive(false);
         currentPlayer = m_PlayerItems[number];
         currentCatalogShop = null;
         bool wearable = currentPlayer.isFree || currentPlayer.IsOwned;
-        ButtonAcceptPlyer?.SetActive(wearable);
-        ButtonRewardVideo?.SetActive(!wearable && currentPlayer.rewardVideoItem is not null);
-        if (!wearable && text_NoAvailable is not null)
-        {
-            text_NoAvailable.Value = currentPlayer.rewardVideoItem is { } rule ? "Locked. " + rule.Rule + " Videos come in a later update." : "Locked.";
-            text_NoAvailable.GameObject.SetActive(true);
-        }
+        ButtonAcceptPlyer?.SetActive(currentPlayer.isFree || (currentPlayer.isDonatItem && wearable));
+        ButtonRewardVideo?.SetActive(!currentPlayer.isFree && currentPlayer.rewardVideoItem is not null);
+        ButtonStore?.SetActive(currentPlayer.isDonatItem && !wearable);
+        if (text_NoAvailable is not null)
+            text_NoAvailable.Value = currentPlayer.rewardVideoItem is { } rule ? "Locked. " + rule.Rule : currentPlayer.isDonatItem ? "Sold in the store for real money." : "Locked.";
+        if (!wearable) text_NoAvailable?.GameObject.SetActive(true);
+        // Its object on show lets its video unlock drive the buttons.
+        currentPlayer.GameObject.SetActive(true);
         ShowName(currentPlayer);
+        if (text_Status is not null) text_Status.Value = "";
         MenuCharacter()?.TryOnSkin(currentPlayer.numberID);
         bool worn = World.LocalPreferences.HasKey(LocalWardrobe.PlayerSkinKey) && World.LocalPreferences.GetInt(LocalWardrobe.PlayerSkinKey) == currentPlayer.numberID;
         img_accept?.GameObject.SetActive(worn);
@@ -162,11 +165,8 @@ public sealed partial class gx_Shop : Behaviour
         RefreshTiles();
     }
 
-    /// <summary>The watch-video button; videos are not available yet, so it only says so.</summary>
-    public void OnButtonReward()
-    {
-        if (currentPlayer?.rewardVideoItem is { } rule) Status("Videos come in a later update. " + rule.Rule);
-    }
+    /// <summary>The watch-video button: starts the video unlock of the skin on show.</summary>
+    public void OnButtonReward() => currentPlayer?.rewardVideoItem?.OnShowRewarderVideoButton();
 
     public void ChangeCurrentCatalog(EnumCurrentItems kind) => m_CurrentCatalogBuy = kind;
 
@@ -184,6 +184,7 @@ public sealed partial class gx_Shop : Behaviour
             SetNewItem(Math.Max(0, m_PlayerItems.IndexOf(currentPlayer!)));
             return;
         }
+        currentPlayer?.GameObject.SetActive(false);
         var itemClass = ClassOf(kind);
         var gender = LocalWardrobe.Gender(World);
         var catalog = catalogShop.Find(c => c.itemClass == itemClass && c.gender == gender);

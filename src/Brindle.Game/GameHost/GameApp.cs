@@ -98,6 +98,7 @@ public static class GameApp
         using var services = GameServices.Start(options, dataFolder, world.Log);
         services.Configure(world);
         Match.PlayManager2.Create(world);
+        if (services.Keys is { } keys) PlatformSetup.Install(world, options, keys);
         world.LoadSceneImmediate(options.Scene);
         if (GameBots.Refusal(world, options.Bots) is { } refusal)
         {

@@ -25,6 +25,8 @@ public sealed class GameOptions
           --fps N             run at most N frames a second (default 60, or the saved choice; 0: no cap)
           --stats FILE        at exit, write frame times, collections and allocations as JSON there
           --stats-window S    the span in seconds of the stats' "recent" part (default 10)
+          --ads on|off        show ads or not (overrides platform.json of the data folder)
+          --analytics on|off  record analytics or not (overrides platform.json of the data folder)
           --list-scenes       print the scene names and exit
           --report-assemblies at exit, print the names of the assemblies the run loaded
           --help              print this text and exit
@@ -78,6 +80,12 @@ public sealed class GameOptions
 
     /// <summary>Every mini-game scene is a stand-in level.</summary>
     public bool StandInLevels { get; private set; }
+
+    /// <summary>Ads on or off from --ads; null: as the platform settings say.</summary>
+    public bool? Ads { get; private set; }
+
+    /// <summary>Analytics on or off from --analytics; null: as the platform settings say.</summary>
+    public bool? Analytics { get; private set; }
 
     public bool ListScenes { get; private set; }
 
@@ -136,6 +144,8 @@ public sealed class GameOptions
                 case "--fps":
                 case "--stats":
                 case "--stats-window":
+                case "--ads":
+                case "--analytics":
                     string? value = inline;
                     if (value is null)
                     {
@@ -265,6 +275,16 @@ public sealed class GameOptions
                     return false;
                 }
                 PhaseScale = scale;
+                break;
+            case "--ads":
+            case "--analytics":
+                if (value is not ("on" or "off"))
+                {
+                    error = $"{name} takes on or off, not \"{value}\"";
+                    return false;
+                }
+                if (name == "--ads") Ads = value == "on";
+                else Analytics = value == "on";
                 break;
             case "--backend":
                 if (!Uri.TryCreate(value, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))

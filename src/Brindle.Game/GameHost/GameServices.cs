@@ -62,6 +62,7 @@ public sealed class GameServices : IDisposable
         int backendPort = options.BackendPort ?? DefaultBackendPort;
         var services = new GameServices(options.ServerHost ?? "127.0.0.1", options.ServerPort ?? roomPort,
             options.BackendUrl ?? new Uri($"http://127.0.0.1:{backendPort}/"));
+        services.LoadKeys(dataFolder, log);
         if (options.ServerHost is null) services.StartRoomServer(roomPort, log);
         else log.Info($"Using the room server at {services.RoomServerHost}:{services.RoomServerPort}");
         if (options.BackendUrl is null) services.StartBackend(backendPort, dataFolder, log);
@@ -99,12 +100,11 @@ public sealed class GameServices : IDisposable
         }
         try
         {
-            _keys = InstallationKeys.LoadOrCreate(Path.Combine(dataFolder, "keys"));
             var options = new BackendOptions
             {
                 DatabasePath = Path.Combine(dataFolder, "backend.db"),
-                StorePublicKey = _keys.Store.PublicKeyBase64,
-                SignInPublicKey = _keys.SignIn.PublicKeyBase64,
+                StorePublicKey = _keys?.Store.PublicKeyBase64,
+                SignInPublicKey = _keys?.SignIn.PublicKeyBase64,
             };
             _backend = BackendHost.StartAsync(options, port).GetAwaiter().GetResult();
             BackendUrl = _backend.BaseUrl;
@@ -114,6 +114,19 @@ public sealed class GameServices : IDisposable
         {
             _backend = null;
             log.Info($"Back-end port {port} is taken or the back-end could not start; using {BackendUrl} ({ex.Message})");
+        }
+    }
+
+    /// <summary>The installation's keys: the store's and the sign-in's, made on the first start. A folder that cannot be used leaves both stand-ins without keys.</summary>
+    private void LoadKeys(string dataFolder, WorldLog log)
+    {
+        try
+        {
+            _keys = InstallationKeys.LoadOrCreate(Path.Combine(dataFolder, "keys"));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"The installation's keys cannot be read or made ({ex.Message}); the store and the platform sign-in are unavailable");
         }
     }
 
@@ -145,7 +158,7 @@ public sealed class GameServices : IDisposable
         }
     }
 
-    /// <summary>The installation's store and sign-in keys (embedded back-end only), for the platform stand-ins.</summary>
+    /// <summary>The installation's store and sign-in keys, for the platform stand-ins (the embedded back-end trusts them); null when they could not be made.</summary>
     public InstallationKeys? Keys => _keys;
 
     /// <summary>Points a World's multiplayer session, back-end client and own-server client at these servers.</summary>
@@ -159,7 +172,8 @@ public sealed class GameServices : IDisposable
             TransportFactory = () => new UdpClientTransport(host, port),
         };
         world.Services.Set(new BackendClient(BackendUrl, world.Post));
-        Economy.PlatformSignIn.Of(world).Issuer = _keys is null ? null : new Brindle.Platform.SignIn.ServerAuthCodeIssuer(_keys.SignIn);
+        // Only the embedded back-end knows this installation's sign-in key; a back-end elsewhere has its own sign-in.
+        Economy.PlatformSignIn.Of(world).Issuer = _keys is null || _backend is null ? null : new Brindle.Platform.SignIn.ServerAuthCodeIssuer(_keys.SignIn);
         var nimbic = NimbicCoreConfig.Of(world);
         nimbic.BaseUrl = BackendUrl.ToString().TrimEnd('/');
     }

@@ -62,8 +62,9 @@ internal static class PlayerCanvasLayout
         HudWidgets.TextButton(root, "HideButton", "Hide", Key.H, new Vector2(1f, 1f), new Vector2(-M - 168f, -M), new Vector2(132f, 50f),
             () => Do(c => c.OnButtonUIOffOn()), HudWidgets.Quiet);
 
-        // Health, bottom centre; the spectator button above it.
-        var health = HudWidgets.Panel(root, "Health", new Vector2(0.5f, 0f), new Vector2(0f, M), new Vector2(400f, 56f));
+        // Health, bottom centre above the ad banner's strip; the spectator button above it.
+        float banner = Ads.AdMediationManager.BannerStrip(world);
+        var health = HudWidgets.Panel(root, "Health", new Vector2(0.5f, 0f), new Vector2(0f, M + banner), new Vector2(400f, 56f));
         HudWidgets.Icon(health, "HealthIcon", ImageShape.Heart, HudWidgets.Danger, new Vector2(0f, 0.5f), new Vector2(14f, 0f), 30f);
         var bar = HudWidgets.Bar(health, "HealthBar", new Vector2(0f, 0.5f), new Vector2(56f, 0f), new Vector2(220f, 22f), 0f, 100f, HudWidgets.Go);
         var value = HudWidgets.LabelAt(health, "HealthValue", "100/100", new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(110f, 40f),
@@ -73,7 +74,7 @@ internal static class PlayerCanvasLayout
             h.slider_Health = bar;
             h.text_Value = value;
         });
-        var spectator = HudWidgets.TextButton(root, "SpectatorButton", "Watch next player", Key.Space, new Vector2(0.5f, 0f), new Vector2(0f, M + 68f),
+        var spectator = HudWidgets.TextButton(root, "SpectatorButton", "Watch next player", Key.Space, new Vector2(0.5f, 0f), new Vector2(0f, M + 68f + banner),
             new Vector2(330f, 52f), () => Do(c => c.OnButtonChangeSpectatorCemara())).GameObject;
         spectator.SetActive(false);
 

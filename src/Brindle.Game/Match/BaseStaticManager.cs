@@ -216,6 +216,7 @@ public sealed class BaseStaticManager : NetworkBehaviour, INetworkObservable
     {
         World.Log.Info("OnDisconnected " + cause);
         AdMediationManager.ShowInterstitial();
+        AdMediationScript.ShowInterstitial();
         if (PlayerCanvas.Instance is { } canvas) World.Destroy(canvas.GameObject);
         if (BaseManager.Instance is { } manager) World.Destroy(manager.GameObject);
         if (WorldCanvas.Instance is { } worldCanvas) World.Destroy(worldCanvas.GameObject);

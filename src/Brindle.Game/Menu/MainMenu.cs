@@ -123,6 +123,7 @@ public sealed class MainMenu : NetworkBehaviour
 
     public override void OnJoinedLobby()
     {
+        m_MainMenuUI?.OnShowInterstetialWhenConnectToLobby();
         m_CreateGame?.OnJoinedLobby();
         if (!quickPlayOnLobby || m_CreateGame is null) return;
         quickPlayOnLobby = false;
@@ -150,6 +151,7 @@ public sealed class MainMenu : NetworkBehaviour
         if (GameNetwork.NickName.Length > MainMenuUI.MaxNameLength) GameNetwork.NickName = "PlayerHack" + World.Rng.Range(1, 100_000_000);
         m_MainMenuUI?.ChangeWindow(ConnectingWindow);
         AdMediationManager.OnCasheInterstitial();
+        AdMediationScript.OnCasheInterstitial();
         if (m_CreateGame is { currentMode: GameConstants.GameMode.FreeMode } create) create.OnJoinToRoom();
         else GameNetwork.LoadLevel(MatchScenes.RoomLevel);
     }

@@ -9,13 +9,14 @@ using Brindle.Game.Match.Network;
 namespace Brindle.Game.Menu;
 
 /// <summary>
-/// The menu's window switcher: one window at a time by number (1 menu, 2 lobby, 6 connecting, 7 shop, 13 account) with
+/// The menu's window switcher: one window at a time by number (1 menu, 2 lobby, 6 connecting, 7 shop, 8 store, 9 gifts,
+/// 13 account) with
 /// its banner position, the version and account labels, the name panel and field with the name rules, the
 /// new-version panel, the sign-in buttons and the notice bar. One per menu scene (<see cref="Instance"/>).
 /// </summary>
 public sealed class MainMenuUI : Behaviour
 {
-    public const int MenuWindowId = 1, LobbyWindowId = 2, ConnectingWindowId = 6, ShopWindowId = 7, AccountWindow = 13;
+    public const int MenuWindowId = 1, LobbyWindowId = 2, ConnectingWindowId = 6, ShopWindowId = 7, StoreWindowId = 8, RewardWindowId = 9, AccountWindow = 13;
 
     /// <summary>Longest nickname a room accepts as typed; longer ones are replaced on joining.</summary>
     public const int MaxNameLength = 30;
@@ -52,6 +53,15 @@ public sealed class MainMenuUI : Behaviour
 
     /// <summary>Window 7, the shop.</summary>
     public GameObject? ShopWindow;
+
+    /// <summary>Window 8, the store of real-money packs and outfits.</summary>
+    public GameObject? StoreWindow;
+
+    /// <summary>Window 9, the gifts: daily gift, free crystal, weekly ladder.</summary>
+    public GameObject? RewardWindow;
+
+    /// <summary>The buttons beside the menu window (gifts, store), shown with it.</summary>
+    public GameObject? SideBar;
 
     /// <summary>The window shown now (0 while none is).</summary>
     public int CurrentWindow { get; private set; }
@@ -115,7 +125,7 @@ public sealed class MainMenuUI : Behaviour
         World.Log.Info("Menu shown");
     }
 
-    /// <summary>Shows window <paramref name="id"/> alone; numbers other than 1, 2, 6, 7 (the shop) and 13 leave every window hidden.</summary>
+    /// <summary>Shows window <paramref name="id"/> alone; numbers other than 1, 2, 6, 7 (shop), 8 (store), 9 (gifts) and 13 leave every window hidden.</summary>
     public void ChangeWindow(int id)
     {
         ConnectToAccountPanel?.SetActive(false);
@@ -123,11 +133,15 @@ public sealed class MainMenuUI : Behaviour
         ConnectingWindow?.SetActive(false);
         MenuWindow?.SetActive(false);
         ShopWindow?.SetActive(false);
+        StoreWindow?.SetActive(false);
+        RewardWindow?.SetActive(false);
+        SideBar?.SetActive(false);
         CurrentWindow = 0;
         switch (id)
         {
             case MenuWindowId:
                 MenuWindow?.SetActive(true);
+                SideBar?.SetActive(true);
                 ShowBannerTop();
                 break;
             case LobbyWindowId:
@@ -143,6 +157,12 @@ public sealed class MainMenuUI : Behaviour
             case ShopWindowId:
                 ShopWindow?.SetActive(true);
                 gx_Shop.Instance?.OpenTab(gx_Shop.Instance.m_CurrentCatalogBuy);
+                break;
+            case StoreWindowId:
+                StoreWindow?.SetActive(true);
+                break;
+            case RewardWindowId:
+                RewardWindow?.SetActive(true);
                 break;
             default:
                 return;
@@ -160,8 +180,10 @@ public sealed class MainMenuUI : Behaviour
         if (text_Balance is not null)
         {
             var balances = account?.info?.UserVirtualCurrency;
-            text_Balance.Value = balances is null ? "Offline"
+            string shown = balances is null ? "Offline"
                 : balances.GetValueOrDefault(GameConstants.GameMoney) + " coins   " + balances.GetValueOrDefault(GameConstants.CrystalMoney) + " crystals";
+            if (shown != text_Balance.Value) World.Log.Info("Balance shown: " + shown.Replace("   ", ", ", StringComparison.Ordinal));
+            text_Balance.Value = shown;
         }
         SetPlatformConnect(account?.IsAuthToPlatform() ?? false);
     }
@@ -245,10 +267,14 @@ public sealed class MainMenuUI : Behaviour
     public void HideBannerView() => HideBannerButton();
 
     /// <summary>Asks for a rewarded video paying crystals ("CR") when <paramref name="number"/> is not 0, else game money ("GM").</summary>
-    public void ShowRewarderVideo(int number) =>
-        World.Log.Info("Ads: rewarded video for " + (number != 0 ? GameConstants.CrystalMoney : GameConstants.GameMoney));
+    public void ShowRewarderVideo(int number) => AdMediationScript.ShowRewardedVideo(number != 0 ? GameConstants.CrystalMoney : GameConstants.GameMoney);
 
-    public void OnShowInterstetialWhenConnectToLobby() => AdMediationManager.ShowInterstitial();
+    /// <summary>On joining the lobby: the interstitial when one is ready.</summary>
+    public void OnShowInterstetialWhenConnectToLobby()
+    {
+        AdMediationManager.OnShowInterstitial();
+        AdMediationScript.OnShowInterstitial();
+    }
 
     public void VK() => Links.Open(World, Links.Vk);
 

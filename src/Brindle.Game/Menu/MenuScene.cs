@@ -73,6 +73,7 @@ public static partial class MenuScene
         ui.NewVerisionPanel = NewVersionPanel(main, ui);
         ui.SettingsPanel = SettingsPanel(main, ui);
         ShopScreen.Build(main, ui, man, woman);
+        Rewards(world, logic, root, main, ui);
         ui.PanelWithNickName = NamePanel(root, ui);
         ui.Splash = Splash(root);
         Notice(root, ui);

@@ -12,12 +12,12 @@ namespace Brindle.Game.Menu;
 /// <summary>
 /// Builds the shop window of the main menu: balances, the body switch, one tab per catalogue kind (keys 1 to 5),
 /// a grid of item tiles with generated icons, and the detail row with the item on show, its price, the shop's last
-/// word and the Buy (B), Wear (E), Take off (T) and Back (Esc) buttons. The item on show is tried on the menu
+/// word and the Buy (B), Wear (E), Take off (T) and Back (Esc) buttons; a skin unlocked by videos shows its views and the Video button. The item on show is tried on the menu
 /// character. Left and right arrows step through the items.
 /// </summary>
 public static class ShopScreen
 {
-    private const float Tile = 96f;
+    private const float Tile = 88f;
     private static readonly Vector2 Top = new(0f, 1f);
 
     public static GameObject Build(GameObject main, MainMenuUI ui, PlayerSkinMainMenu man, PlayerSkinMainMenu woman)
@@ -26,7 +26,7 @@ public static class ShopScreen
         ArgumentNullException.ThrowIfNull(ui);
         var world = main.World;
         var items = Wearables.Of(world);
-        var window = MenuWidgets.Panel(main, "ShopWindow", new Vector2(0f, 0.5f), new Vector2(370f, -45f), new Vector2(700f, 600f));
+        var window = MenuWidgets.Panel(main, "ShopWindow", new Vector2(0f, 0.5f), new Vector2(370f, -25f), new Vector2(700f, 560f));
         var shop = window.AddComponent<gx_Shop>(s =>
         {
             s.playerSkinMainMenu = man;
@@ -36,13 +36,9 @@ public static class ShopScreen
         MenuWidgets.Label(window, "Title", "Shop", Top, new Vector2(70f, -34f), new Vector2(120f, 44f), 34f, TextAnchor.MiddleLeft, true, MenuWidgets.Gold);
         shop.womenAcceptButton = MenuWidgets.Button(window, "WomanBody", "Woman", Top, new Vector2(250f, -34f), new Vector2(180f, 44f), () => shop.SetGender(2), Key.W, MenuWidgets.Quiet, MenuWidgets.SmallText).GameObject;
         shop.manAcceptButton = MenuWidgets.Button(window, "ManBody", "Man", Top, new Vector2(250f, -34f), new Vector2(180f, 44f), () => shop.SetGender(1), Key.M, MenuWidgets.Quiet, MenuWidgets.SmallText).GameObject;
-        var coin = MenuWidgets.Element(window, "CoinIcon", new Vector2(1f, 1f), new Vector2(-250f, -34f), new Vector2(32f, 32f)).AddComponent<Image>(i => i.Sprite = shop.virtualCurrencyIcon.sprite_GameMoney);
-        _ = coin;
-        var gm = MenuWidgets.Label(window, "GameMoney", "—", new Vector2(1f, 1f), new Vector2(-180f, -34f), new Vector2(100f, 36f), MenuWidgets.BodyText, TextAnchor.MiddleLeft, true, MenuWidgets.Gold);
-        MenuWidgets.Element(window, "CrystalIcon", new Vector2(1f, 1f), new Vector2(-110f, -34f), new Vector2(32f, 32f)).AddComponent<Image>(i => i.Sprite = shop.virtualCurrencyIcon.sprite_CrystalMoney);
-        var cr = MenuWidgets.Label(window, "Crystals", "—", new Vector2(1f, 1f), new Vector2(-48f, -34f), new Vector2(70f, 36f), MenuWidgets.BodyText, TextAnchor.MiddleLeft, true, new Color(0.55f, 0.85f, 1f));
-        shop.text_GameMoney = [gm];
-        shop.text_DiamonMoney = [cr];
+        var balances = BalanceLabels.Build(window, shop.virtualCurrencyIcon);
+        shop.text_GameMoney = [balances.coins!];
+        shop.text_DiamonMoney = [balances.crystals!];
 
         string[] tabs = ["Skins", "Hair", "Masks", "Beards", "Packs"];
         for (int i = 0; i < tabs.Length; i++)
@@ -52,7 +48,7 @@ public static class ShopScreen
             tab.GameObject.AddComponent<KeyShortcut>(k => k.key = Key.Digit1 + i);
         }
 
-        var grid = MenuWidgets.Element(window, "Grid", Top, new Vector2(350f, -275f), new Vector2(620f, 306f));
+        var grid = MenuWidgets.Element(window, "Grid", Top, new Vector2(350f, -262f), new Vector2(620f, 280f));
         shop.pages[0] = SkinsPage(grid, shop, items);
         foreach (var itemClass in ResourcesPlayerSkin.WearableClasses)
         {
@@ -99,11 +95,13 @@ public static class ShopScreen
         foreach (var skin in items.m_PlayerSkins)
         {
             var go = data.CreateChild(skin.itemID);
-            var rule = skin.isFree ? null : go.AddComponent<gx_RewarderVideoItem>(r =>
+            bool store = skin.itemID.StartsWith("pell_", StringComparison.Ordinal);
+            var rule = skin.isFree || store ? null : go.AddComponent<gx_RewarderVideoItem>(r =>
             {
                 r.typePropsReward = skin.itemID;
                 r.currentViewTotake = Math.Max(1, skin.numberID - 1);
             });
+            go.SetActive(false);
             shop.m_PlayerItems.Add(go.AddComponent<gx_ItemBuy>(b =>
             {
                 b.itemID = skin.itemID;
@@ -112,6 +110,7 @@ public static class ShopScreen
                 b.isFree = skin.isFree;
                 b.entry = skin;
                 b.rewardVideoItem = rule;
+                b.isDonatItem = store;
             }));
         }
         page.SetActive(false);
@@ -178,35 +177,40 @@ public static class ShopScreen
     private static void Detail(GameObject window, gx_Shop shop)
     {
         var bottom = new Vector2(0f, 0f);
-        shop.text_ItemName = MenuWidgets.Label(window, "ItemName", "", bottom, new Vector2(250f, 146f), new Vector2(320f, 40f), 30f, TextAnchor.MiddleLeft, true);
-        var accept = MenuWidgets.Element(window, "Worn", bottom, new Vector2(430f, 146f), new Vector2(30f, 30f)).AddComponent<Image>(i => { i.Shape = ImageShape.Check; i.Color = MenuWidgets.Go; });
+        shop.text_ItemName = MenuWidgets.Label(window, "ItemName", "", bottom, new Vector2(250f, 140f), new Vector2(320f, 40f), 30f, TextAnchor.MiddleLeft, true);
+        var accept = MenuWidgets.Element(window, "Worn", bottom, new Vector2(430f, 140f), new Vector2(30f, 30f)).AddComponent<Image>(i => { i.Shape = ImageShape.Check; i.Color = MenuWidgets.Go; });
         shop.img_accept = accept;
-        shop.img_valute = MenuWidgets.Element(window, "PriceIcon", bottom, new Vector2(480f, 146f), new Vector2(30f, 30f)).AddComponent<Image>();
-        shop.text_price = MenuWidgets.Label(window, "Price", "", bottom, new Vector2(560f, 146f), new Vector2(120f, 36f), 28f, TextAnchor.MiddleLeft, true, MenuWidgets.Gold);
-        var previous = MenuWidgets.Button(window, "Previous", "<", bottom, new Vector2(40f, 146f), new Vector2(44f, 40f), () => shop.currentCatalogShop?.ChangeItem(-1), null, MenuWidgets.Quiet);
+        shop.img_valute = MenuWidgets.Element(window, "PriceIcon", bottom, new Vector2(480f, 140f), new Vector2(30f, 30f)).AddComponent<Image>();
+        shop.text_price = MenuWidgets.Label(window, "Price", "", bottom, new Vector2(560f, 140f), new Vector2(120f, 36f), 28f, TextAnchor.MiddleLeft, true, MenuWidgets.Gold);
+        var previous = MenuWidgets.Button(window, "Previous", "<", bottom, new Vector2(40f, 140f), new Vector2(44f, 40f), () => shop.currentCatalogShop?.ChangeItem(-1), null, MenuWidgets.Quiet);
         previous.GameObject.AddComponent<KeyShortcut>(k => k.key = Key.LeftArrow);
-        var next = MenuWidgets.Button(window, "Next", ">", bottom, new Vector2(650f, 146f), new Vector2(44f, 40f), () => shop.currentCatalogShop?.ChangeItem(1), null, MenuWidgets.Quiet);
+        var next = MenuWidgets.Button(window, "Next", ">", bottom, new Vector2(650f, 140f), new Vector2(44f, 40f), () => shop.currentCatalogShop?.ChangeItem(1), null, MenuWidgets.Quiet);
         next.GameObject.AddComponent<KeyShortcut>(k => k.key = Key.RightArrow);
 
-        shop.text_Status = MenuWidgets.Label(window, "Status", "Pick an item to try it on.", bottom, new Vector2(350f, 96f), new Vector2(650f, 52f), MenuWidgets.SmallText, TextAnchor.MiddleLeft, color: MenuWidgets.DimText);
-        shop.text_NoAvailable = MenuWidgets.Label(window, "Locked", "", bottom, new Vector2(350f, 96f), new Vector2(650f, 52f), MenuWidgets.SmallText, TextAnchor.MiddleLeft, color: MenuWidgets.Gold);
-        shop.text_Available = MenuWidgets.Label(window, "Unlocked", "Unlocked for now.", bottom, new Vector2(350f, 96f), new Vector2(650f, 52f), MenuWidgets.SmallText, TextAnchor.MiddleLeft, color: MenuWidgets.Go);
+        shop.text_Status = MenuWidgets.Label(window, "Status", "Pick an item to try it on.", bottom, new Vector2(350f, 90f), new Vector2(650f, 52f), MenuWidgets.SmallText, TextAnchor.MiddleLeft, color: MenuWidgets.DimText);
+        shop.text_NoAvailable = MenuWidgets.Label(window, "Locked", "", bottom, new Vector2(350f, 90f), new Vector2(650f, 52f), MenuWidgets.SmallText, TextAnchor.MiddleLeft, color: MenuWidgets.Gold);
+        shop.text_Available = MenuWidgets.Label(window, "Unlocked", "Unlocked for now.", bottom, new Vector2(350f, 90f), new Vector2(650f, 52f), MenuWidgets.SmallText, TextAnchor.MiddleLeft, color: MenuWidgets.Go);
+        shop.sliderCurrentView = MenuWidgets.Slider(window, "Views", bottom, new Vector2(520f, 144f), new Vector2(150f, 16f), 0f, 1f, 0f, true);
+        shop.sliderCurrentView.Interactable = false;
+        shop.sliderCurrentView.GameObject.SetActive(false);
+        shop.text_CountToReview = MenuWidgets.Label(window, "ViewCount", "", bottom, new Vector2(520f, 120f), new Vector2(180f, 26f), MenuWidgets.SmallText, TextAnchor.MiddleCenter, color: MenuWidgets.DimText);
+        shop.text_CountToReview.GameObject.SetActive(false);
 
         var row = new Vector2(0f, 0f);
-        shop.ButtonBuyPlayer = MenuWidgets.Button(window, "BuyButton", "Buy", row, new Vector2(100f, 40f), new Vector2(170f, 52f), shop.BuyItem, Key.B, MenuWidgets.Go).GameObject;
-        shop.ButtonStore = MenuWidgets.Button(window, "StoreButton", "In store", row, new Vector2(100f, 40f), new Vector2(170f, 52f),
-            () => shop.Status("This item is sold for real money in the store, which opens in a later update."), null, MenuWidgets.Quiet, MenuWidgets.SmallText).GameObject;
-        shop.ButtonDailyItem = MenuWidgets.Button(window, "GiftButton", "Gift", row, new Vector2(100f, 40f), new Vector2(170f, 52f),
+        shop.ButtonBuyPlayer = MenuWidgets.Button(window, "BuyButton", "Buy", row, new Vector2(100f, 36f), new Vector2(170f, 52f), shop.BuyItem, Key.B, MenuWidgets.Go).GameObject;
+        shop.ButtonStore = MenuWidgets.Button(window, "StoreButton", "In store", row, new Vector2(100f, 36f), new Vector2(170f, 52f),
+            () => MainMenuUI.Instance?.ChangeWindow(MainMenuUI.StoreWindowId), null, MenuWidgets.Quiet, MenuWidgets.SmallText).GameObject;
+        shop.ButtonDailyItem = MenuWidgets.Button(window, "GiftButton", "Gift", row, new Vector2(100f, 36f), new Vector2(170f, 52f),
             () => shop.Status("This item is a gift of the weekly rewards: keep playing every day to get it."), null, MenuWidgets.Quiet, MenuWidgets.SmallText).GameObject;
-        shop.ButtonRewardVideo = MenuWidgets.Button(window, "VideoButton", "Video", row, new Vector2(100f, 40f), new Vector2(170f, 52f), shop.OnButtonReward, null, MenuWidgets.Quiet, MenuWidgets.SmallText).GameObject;
-        shop.ButtonAcceptPlyer = MenuWidgets.Button(window, "WearButton", "Wear", row, new Vector2(280f, 40f), new Vector2(170f, 52f), () =>
+        shop.ButtonRewardVideo = MenuWidgets.Button(window, "VideoButton", "Video", row, new Vector2(100f, 36f), new Vector2(170f, 52f), shop.OnButtonReward, Key.V, MenuWidgets.Accent, MenuWidgets.SmallText).GameObject;
+        shop.ButtonAcceptPlyer = MenuWidgets.Button(window, "WearButton", "Wear", row, new Vector2(280f, 36f), new Vector2(170f, 52f), () =>
         {
             if (shop.m_CurrentCatalogBuy == EnumCurrentItems.PlayersSkin) shop.AcceptPlayer();
             else shop.AcceptItem();
         }, Key.E, MenuWidgets.Accent).GameObject;
-        shop.ButtonTakeOff = MenuWidgets.Button(window, "TakeOffButton", "Take off", row, new Vector2(448f, 40f), new Vector2(160f, 52f), shop.TakeOff, Key.T, MenuWidgets.Quiet, MenuWidgets.SmallText).GameObject;
-        MenuWidgets.Button(window, "BackButton", "Back", row, new Vector2(610f, 40f), new Vector2(150f, 52f), () => MainMenuUI.Instance?.ChangeWindow(MainMenuUI.MenuWindowId), Key.Escape, MenuWidgets.Quiet, MenuWidgets.SmallText);
-        shop.PurchaseItemLoading = MenuWidgets.Label(window, "Buying", "Buying…", row, new Vector2(100f, 84f), new Vector2(170f, 24f), MenuWidgets.SmallText, TextAnchor.MiddleCenter, color: MenuWidgets.Gold).GameObject;
+        shop.ButtonTakeOff = MenuWidgets.Button(window, "TakeOffButton", "Take off", row, new Vector2(448f, 36f), new Vector2(160f, 52f), shop.TakeOff, Key.T, MenuWidgets.Quiet, MenuWidgets.SmallText).GameObject;
+        MenuWidgets.Button(window, "BackButton", "Back", row, new Vector2(610f, 36f), new Vector2(150f, 52f), () => MainMenuUI.Instance?.ChangeWindow(MainMenuUI.MenuWindowId), Key.Escape, MenuWidgets.Quiet, MenuWidgets.SmallText);
+        shop.PurchaseItemLoading = MenuWidgets.Label(window, "Buying", "Buying…", row, new Vector2(100f, 78f), new Vector2(170f, 24f), MenuWidgets.SmallText, TextAnchor.MiddleCenter, color: MenuWidgets.Gold).GameObject;
         shop.PurchaseItemLoading.SetActive(false);
     }
 

@@ -145,9 +145,10 @@ public static class FreePlayScene
     {
         var root = new GameObject(world, "WorldCanvas");
         root.AddComponent<Canvas>(c => c.ScaleMode = CanvasScaleMode.ScaleWithScreenSize);
-        var panel = Menu.MenuWidgets.Panel(root, "TimeMenu", new Vector2(0f, 1f), new Vector2(200f, -120f), new Vector2(360f, 200f));
+        // Below the interface's players hint, which the same key shows while held.
+        var panel = Menu.MenuWidgets.Panel(root, "TimeMenu", new Vector2(0f, 1f), new Vector2(200f, -240f), new Vector2(360f, 150f));
         Menu.MenuWidgets.Label(panel, "Text", "F1 morning   F2 day   F3 night\nF4 stop or go on\nF5 slower   F6 faster   F7 normal\nTab hides this", new Vector2(0.5f),
-            Vector2.Zero, new Vector2(330f, 180f), 20f);
+            Vector2.Zero, new Vector2(330f, 130f), 20f);
         panel.SetActive(false);
         return panel;
     }
