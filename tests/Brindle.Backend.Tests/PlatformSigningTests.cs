@@ -41,7 +41,8 @@ public sealed class PlatformSigningTests
         await using var b = await TestBackend.StartAsync(o => { o.StorePublicKey = null; o.SignInPublicKey = null; });
         var (client, _) = await b.NewPlayerAsync();
         var receipt = b.Store.CreateReceipt("money_crystal_1lvl");
-        await Calls.Fails<ReceiptResult>(BackendErrorCode.ReceiptInvalid, (ok, e) =>
+        // The receipt may be good: the server's own fault, so the client keeps the purchase to hand over again.
+        await Calls.Fails<ReceiptResult>(BackendErrorCode.UnknownError, (ok, e) =>
             client.ValidatePlayReceipt(new ValidatePlayReceiptRequest("USD", receipt.PurchaseJson, receipt.Signature), ok, e));
         await Calls.Fails<LoginResult>(BackendErrorCode.AuthCodeInvalid, (ok, e) =>
             client.LoginWithServerAuthCode(new LoginWithServerAuthCodeRequest(b.SignIn.Issue("p"), true, null), ok, e));

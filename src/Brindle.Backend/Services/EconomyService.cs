@@ -220,10 +220,17 @@ internal sealed class EconomyService(Database db, GameContent content, Signature
         return new CatalogResult(version, [.. items]);
     }
 
+    /// <summary>
+    /// A server without the store's key cannot judge any receipt: that is its own fault, answered as one, so the
+    /// client keeps the purchase and hands it over again instead of taking it as refused for good.
+    /// </summary>
+    private static ApiException NoStoreKey() =>
+        new(BackendErrorCode.UnknownError, "Receipts cannot be checked: no store public key is set on this server.");
+
     public Task<ReceiptResult> ValidatePlayReceiptAsync(string accountId, ValidatePlayReceiptRequest r, long now)
     {
         if (!signatures.StoreConfigured)
-            throw new ApiException(BackendErrorCode.ReceiptInvalid, "Receipts are not accepted: no store public key is set.");
+            throw NoStoreKey();
         if (!signatures.VerifyStore(r.ReceiptJson, r.Signature))
             throw new ApiException(BackendErrorCode.ReceiptInvalid, "The receipt's signature does not match.");
         return GrantReceiptAsync(accountId, ParsePurchase(r.ReceiptJson), "play", asContainer: false, now);
@@ -233,7 +240,7 @@ internal sealed class EconomyService(Database db, GameContent content, Signature
     public Task<ReceiptResult> ValidateAppleReceiptAsync(string accountId, ValidateAppleReceiptRequest r, long now)
     {
         if (!signatures.StoreConfigured)
-            throw new ApiException(BackendErrorCode.ReceiptInvalid, "Receipts are not accepted: no store public key is set.");
+            throw NoStoreKey();
         AppleEnvelope? envelope;
         try { envelope = JsonSerializer.Deserialize<AppleEnvelope>(Encoding.UTF8.GetString(SignatureVerifier.DecodeBase64(r.ReceiptData))); }
         catch (Exception ex) when (ex is FormatException or JsonException)

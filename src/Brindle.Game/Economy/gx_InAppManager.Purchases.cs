@@ -3,18 +3,22 @@ using Brindle.Backend.Client;
 using Brindle.Backend.Client.Models;
 using Brindle.Engine.Core;
 using Brindle.Game.Match;
+using Brindle.Platform;
 using Brindle.Platform.Store;
 
 namespace Brindle.Game.Economy;
 
 public sealed partial class gx_InAppManager
 {
+    /// <summary>The store screen's line for a purchase refused for good.</summary>
+    public const string RefusedNotice = "The receipt was refused, so nothing was added.";
+
     /// <summary>The account can take a validation: logged in, and the catalogue (with the bundles to mirror) is loaded.</summary>
     private bool ReadyToValidate => (Backend?.IsLoggedIn() ?? false) && BackendDataBase.Of(World).inventoryLoad;
 
     /// <summary>
-    /// A paid purchase from the store. It stays pending towards the store until the back-end has granted it; while the
-    /// account is not ready yet (not logged in, catalogue not loaded) it waits and is validated as soon as it is.
+    /// A paid purchase from the store. It stays pending towards the store until the back-end has granted or refused it
+    /// for good; while the account is not ready yet (not logged in, catalogue not loaded) it waits and is validated as soon as it is.
     /// </summary>
     public PurchaseProcessingResult ProcessPurchase(PurchaseEventArgs args)
     {
@@ -62,7 +66,15 @@ public sealed partial class gx_InAppManager
         catch (JsonException ex)
         {
             State.InFlight.Remove(order);
-            World.Log.Error("Validation failed: the receipt of order " + order + " cannot be read (" + ex.Message + ")");
+            Refuse(product, order, "its receipt cannot be read: " + ex.Message);
+            return;
+        }
+        // The back-end grants whatever product the receipt names; a receipt of another product is not this purchase's.
+        if (purchase.PayloadData?.JsonData?.productId is not { } receiptProduct
+            || (receiptProduct != product.Definition.Id && receiptProduct != product.Definition.StoreSpecificId))
+        {
+            State.InFlight.Remove(order);
+            Refuse(product, order, "its receipt is for product '" + purchase.PayloadData?.JsonData?.productId + "'");
             return;
         }
         StorePurchase = purchase;
@@ -88,6 +100,11 @@ public sealed partial class gx_InAppManager
                 Say("The " + product.Metadata.LocalizedTitle + " are in your account already.");
                 return;
             }
+            if (IsFinalRefusal(e))
+            {
+                Refuse(product, order, "the game server refused its receipt: " + e.GenerateErrorReport());
+                return;
+            }
             World.Log.Info("Validation failed: " + e.GenerateErrorReport());
             Say(AccountNotices.IsUnreachable(e)
                 ? "Your payment went through, but the game server can't be reached. The " + product.Metadata.LocalizedTitle + " are added at the next start."
@@ -96,6 +113,32 @@ public sealed partial class gx_InAppManager
     }
 
     private void Finish(Product product) => State.Controller?.ConfirmPendingPurchase(product);
+
+    /// <summary>
+    /// The back-end's answers that no retry can change: the receipt is forged or malformed, or names a product the
+    /// catalogue does not sell. Everything else (unreachable, slow, busy, a server fault, a session to renew) may pass.
+    /// </summary>
+    public static bool IsFinalRefusal(BackendError error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        return error.ErrorCode is BackendErrorCode.ReceiptInvalid or BackendErrorCode.ProductNotFound;
+    }
+
+    /// <summary>
+    /// A purchase that can never be granted: it is finished with the store so it no longer blocks buying the product
+    /// again, nothing is credited, and the player is told with the order id to quote. The log names the order, never the receipt.
+    /// </summary>
+    private void Refuse(Product product, string order, string why)
+    {
+        World.Log.Error("Validation failed: order " + order + " of " + product.Definition.Id + " is refused for good (" + why
+            + "); it is finished with the store and nothing is credited");
+        Finish(product);
+        string text = "The game server refused the receipt of your " + product.Metadata.LocalizedTitle + ", so nothing was added to your account. "
+            + "If you were charged, contact support with order " + order + ".";
+        // The screen's status line holds one short line; the dialog has room for the order id.
+        Say(RefusedNotice);
+        PlatformServices.Of(World)?.Store.ShowFailure(product, text);
+    }
 
     /// <summary>Mirrors the bundle of the real-money catalogue item <paramref name="productId"/>: owned flags for its items, its currencies added to the balances.</summary>
     public void Credit(string productId)

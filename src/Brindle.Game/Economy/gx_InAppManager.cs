@@ -13,8 +13,10 @@ namespace Brindle.Game.Economy;
 /// button is pressed, and has every paid purchase validated by the back-end, which grants the product's catalogue
 /// item once per order id; the game then mirrors the item's bundle in the account view and the owned flags. A
 /// purchase is finished towards the store only once the back-end has granted it (now, or before: an order granted
-/// already credits nothing again); one whose validation failed is never credited and stays with the store, which
-/// hands it over again at the next start or on a restore. One per menu scene (<see cref="Instance"/>, the latest
+/// already credits nothing again). One whose validation failed is never credited: while the failure may pass (the
+/// back-end unreachable, slow or at fault) it stays with the store, which hands it over again at the next start or on a
+/// restore; one refused for good (a forged or unreadable receipt, a receipt of another product, a product the catalogue
+/// does not sell) is finished with the store and the player is told in its failure dialog. One per menu scene (<see cref="Instance"/>, the latest
 /// made); the store, its controller and the purchases waiting for the account live for the whole run. Main thread only.
 /// </summary>
 public sealed partial class gx_InAppManager : Behaviour

@@ -1,4 +1,5 @@
 using Brindle.Engine.Core;
+using Brindle.Engine.Mathematics;
 using Brindle.Engine.UI;
 using Brindle.Game.Match;
 using Brindle.Game.Match.Network;
@@ -12,6 +13,15 @@ namespace Brindle.Game.Menu;
 /// </summary>
 public sealed class gx_PlayerPanelUI : Behaviour
 {
+    /// <summary>"live": a light green that reads on the panel's dark blue (about 10:1).</summary>
+    public static readonly Color LiveColor = Color.FromBytes(0x4A, 0xDE, 0x80);
+
+    /// <summary>"dead": a light red that reads on the panel's dark blue (about 6.4:1).</summary>
+    public static readonly Color DeadColor = Color.FromBytes(0xFF, 0x6B, 0x6B);
+
+    private static readonly string LiveText = "<color=#" + LiveColor.ToHtmlRgb() + ">live</color>";
+    private static readonly string DeadText = "<color=#" + DeadColor.ToHtmlRgb() + ">dead</color>";
+
     public Func<GameObject, gx_PlayerInfoUI>? PlayerEntryTemplate;
     public GameObject? contentSpawn;
     public List<gx_PlayerInfoUI> m_PlayerList = new();
@@ -40,7 +50,7 @@ public sealed class gx_PlayerPanelUI : Behaviour
             var player = players[i];
             if (entry.text_Number is not null) entry.text_Number.Value = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (entry.text_NickName is not null) entry.text_NickName.Value = player.NickName;
-            if (entry.text_Status is not null) entry.text_Status.Value = player.GetPlayerDead() ? "<color=red>dead</color>" : "<color=green>live</color>";
+            if (entry.text_Status is not null) entry.text_Status.Value = player.GetPlayerDead() ? DeadText : LiveText;
             entry.obj_MasterClient?.SetActive(player.IsMasterClient);
             entry.player = player;
             m_PlayerList.Add(entry);

@@ -8,6 +8,7 @@ namespace Brindle.Platform.Store;
 
 public sealed partial class DesktopStore
 {
+    private readonly Queue<(Product Product, string Text)> _failures = new();
     private Dialog? _dialog;
 
     /// <summary>The purchase dialog is shown.</summary>
@@ -15,6 +16,21 @@ public sealed partial class DesktopStore
 
     /// <summary>The product the dialog asks about, or null.</summary>
     public Product? DialogProduct => _dialog?.Product;
+
+    /// <summary>What the dialog says in place of the price (progress or failure), or null while it only asks.</summary>
+    public string? DialogMessage => _dialog?.Message;
+
+    /// <summary>
+    /// The failure dialog for a purchase that was paid but could not be granted: the product, <paramref name="text"/>
+    /// and OK. While another dialog is shown it waits its turn, so the player reads every one.
+    /// </summary>
+    public void ShowFailure(Product product, string text)
+    {
+        ArgumentNullException.ThrowIfNull(product);
+        ArgumentException.ThrowIfNullOrEmpty(text);
+        if (_dialog is not null) _failures.Enqueue((product, text));
+        else OpenFailure(product, text);
+    }
 
     /// <summary>The dialog's Buy button: the store takes the payment.</summary>
     public void ConfirmDialog()
@@ -48,6 +64,16 @@ public sealed partial class DesktopStore
         if (_dialog is null) return;
         _world.Destroy(_dialog.Root);
         _dialog = null;
+        if (_failures.TryDequeue(out var next)) OpenFailure(next.Product, next.Text);
+    }
+
+    private void OpenFailure(Product product, string text)
+    {
+        // Answered already: its OK only closes it, it cancels nothing.
+        _dialog = new Dialog(this, product) { Answered = true };
+        _dialog.Wait();
+        _dialog.Say(text);
+        _world.Log.Info("Store: failure dialog for " + product.Definition.Id + ": " + text);
     }
 
     private void Settle(Dialog dialog)
@@ -109,6 +135,8 @@ public sealed partial class DesktopStore
         public GameObject Root { get; }
 
         public bool Answered { get; set; }
+
+        public string? Message => _status.GameObject.ActiveSelf ? _status.Value : null;
 
         public void Wait()
         {

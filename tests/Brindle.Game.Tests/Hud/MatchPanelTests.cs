@@ -84,6 +84,44 @@ public sealed class MatchPanelTests : IDisposable
         }
     }
 
+    /// <summary>The contrast ratio of two colours by their relative luminance (sRGB), from 1 to 21.</summary>
+    private static double Contrast(Color a, Color b)
+    {
+        static double Linear(float c) => c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+        static double Luminance(Color c) => 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    [Fact]
+    public void The_player_list_says_live_in_green_and_dead_in_red_legibly_on_its_panel_whatever_the_scene_behind()
+    {
+        _rig.Level(3);
+        MatchRig.Kill(_rig.Clients[2]);
+        _rig.Net.Run(0.3f, HudRig.Dt);
+        var me = _rig.Clients[0];
+        var list = HudRig.Canvas(me).m_PlayerPanelUI!;
+        using (me.Enter()) list.GameObject.SetActive(true);
+        var panel = list.GameObject.GetComponent<Image>()!.Color;
+
+        Assert.Equal(3, list.m_PlayerList.Count);
+        foreach (var entry in list.m_PlayerList)
+        {
+            bool dead = entry.player!.ActorNumber == HudRig.Actor(_rig.Clients[2]);
+            var run = Assert.Single(RichText.Parse(entry.text_Status!.Value));
+            Assert.Equal(dead ? "dead" : "live", run.Text);
+            var c = run.Color!.Value;
+            Assert.True(dead ? c.R > c.G && c.R > c.B : c.G > c.R && c.G > c.B, run.Text + " is not " + (dead ? "red" : "green") + ": " + c.ToHtmlRgb());
+            // The panel is nearly opaque: the scene shows through it from black to white.
+            foreach (var behind in new[] { new Color(0f, 0f, 0f), new Color(1f, 1f, 1f) })
+            {
+                var ground = panel * panel.A + behind * (1f - panel.A);
+                double ratio = Contrast(c, ground);
+                Assert.True(ratio >= 4.5, $"{run.Text} #{c.ToHtmlRgb()} on #{ground.ToHtmlRgb()}: {ratio:F2}:1");
+            }
+        }
+    }
+
     [Fact]
     public void The_spectator_button_shows_after_death_and_cycles_only_through_living_players()
     {

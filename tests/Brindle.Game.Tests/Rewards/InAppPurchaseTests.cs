@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Brindle.Engine.Core;
+using Brindle.Engine.Logging;
 using Brindle.Game.Economy;
 using Brindle.Game.Match;
 using Brindle.Game.Tests.Economy;
@@ -134,28 +135,33 @@ public sealed class InAppPurchaseTests : IAsyncLifetime
         PlatformRig.RunUntil(world, () => Balance(world, GameConstants.GameMoney) == 31000);
     }
 
-    /// <summary>A coin pack paid in the store whose receipt the back-end refuses (it does not trust the store's key).</summary>
-    private async Task<(World World, gx_InAppManager Manager, AccountInfo Account)> BuyRefusedAsync(string data)
+    /// <summary>A coin pack paid in the store while the back-end is down, so its validation fails as unreachable.</summary>
+    private async Task<(World World, gx_InAppManager Manager, AccountInfo Account)> BuyUnreachableAsync(string data, bool withoutStoreKey = false)
     {
-        await _rig.RestartBackendAsync(trustStore: false);
         var started = Start(data);
+        if (withoutStoreKey) await _rig.RestartBackendAsync(trustStore: false, samePort: true);
+        else await _rig.StopBackendAsync();
         Buy(started.World, started.Manager, CoinPack);
         PlatformRig.RunUntil(started.World, () => started.World.Log.Contains("Validation failed: "));
         return started;
     }
 
-    [Fact]
-    public async Task A_purchase_whose_validation_failed_is_never_credited_and_is_validated_at_the_next_start()
+    /// <summary>Down, or up without the store's key: neither judges the receipt, so neither is a refusal for good.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_purchase_whose_validation_failed_is_never_credited_and_is_validated_at_the_next_start(bool withoutStoreKey)
     {
-        var (world, _, account) = await BuyRefusedAsync("retry");
+        var (world, _, account) = await BuyUnreachableAsync("retry", withoutStoreKey);
         PlatformRig.Run(world, 0.5);
         Assert.Equal(1000, Balance(world, GameConstants.GameMoney));
         Assert.Equal(StoreTransactionState.Purchased, Assert.Single(Store(world).Transactions).State);
-        Assert.EndsWith("It is tried again at the next start.", PlatformRig.LastSaid(world, "Store screen: "), StringComparison.Ordinal);
-        Assert.Empty(await Grants(account));
+        Assert.EndsWith(" at the next start.", PlatformRig.LastSaid(world, "Store screen: "), StringComparison.Ordinal);
+        Assert.False(Store(world).IsDialogOpen);
         _rig.Dispose(world);
 
         await _rig.RestartBackendAsync(trustStore: true);
+        Assert.Empty(await Grants(account));
         var (next, _, _) = Start("retry");
         PlatformRig.RunUntil(next, () => Store(next).Transactions[0].State == StoreTransactionState.Finished);
         Assert.Equal(31000, Balance(next, GameConstants.GameMoney));
@@ -172,7 +178,7 @@ public sealed class InAppPurchaseTests : IAsyncLifetime
     [Fact]
     public async Task Restore_hands_a_purchase_whose_validation_failed_over_again_in_the_same_run_and_credits_it_once()
     {
-        var (world, manager, account) = await BuyRefusedAsync("restore");
+        var (world, manager, account) = await BuyUnreachableAsync("restore");
         using (world.Enter()) manager.BuyProductID(CoinPack, GameConstants.CatalogItemClass.Main);
         PlatformRig.RunUntil(world, () => world.Log.Contains("PurchaseFailureReason: ExistingPurchasePending"));
 
@@ -187,6 +193,92 @@ public sealed class InAppPurchaseTests : IAsyncLifetime
         Buy(world, manager, CoinPack);
         PlatformRig.RunUntil(world, () => Balance(world, GameConstants.GameMoney) == 61000);
         Assert.Equal(2, (await Grants(account)).Count);
+    }
+
+    /// <summary>Receipts no retry makes valid: signed with a key the back-end does not trust, a real receipt of a crystal pack, and one that is not JSON.</summary>
+    public static TheoryData<string> Unacceptable => new() { "forged", "another product", "unreadable" };
+
+    /// <summary>The receipt text of <paramref name="kind"/> for <paramref name="order"/>, and its signature (null when it has none).</summary>
+    private (string Receipt, string? Signature) UnacceptableReceipt(string kind, string order)
+    {
+        using var foreign = Brindle.Platform.Signing.SigningKeyPair.Generate();
+        var receipt = kind switch
+        {
+            "forged" => new StoreReceiptSigner(foreign).CreateReceipt(CoinPack, order),
+            "another product" => new StoreReceiptSigner(_rig.Keys.Store).CreateReceipt("money_crystal_1lvl", order),
+            _ => null,
+        };
+        return receipt is null ? ("{\"Store\":\"PlayStore\",\"Payload\":\"{not json\"}", null) : (receipt.ReceiptText, receipt.Signature);
+    }
+
+    [Theory]
+    [MemberData(nameof(Unacceptable))]
+    public async Task A_receipt_refused_for_good_is_finished_uncredited_with_the_order_in_the_failure_dialog_and_the_product_can_be_bought_again(string kind)
+    {
+        const string order = "ORD.REFUSED0001";
+        var (receipt, signature) = UnacceptableReceipt(kind, order);
+        string file = Path.Combine(_rig.Folder, kind, "store", "purchases.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, System.Text.Json.JsonSerializer.Serialize(new[]
+        {
+            new StoreTransaction(order, CoinPack, StoreTransactionState.Purchased, receipt, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()),
+        }));
+
+        var (world, manager, account) = Start(kind);
+        PlatformRig.RunUntil(world, () => Store(world).Transactions[0].State == StoreTransactionState.Finished);
+        var store = Store(world);
+        Assert.True(store.IsDialogOpen);
+        Assert.Equal(CoinPack, store.DialogProduct!.Definition.Id);
+        Assert.Contains("nothing was added to your account", store.DialogMessage, StringComparison.Ordinal);
+        Assert.Contains("contact support with order " + order, store.DialogMessage, StringComparison.Ordinal);
+        Assert.Equal(gx_InAppManager.RefusedNotice, PlatformRig.LastSaid(world, "Store screen: "));
+        var error = Assert.Single(world.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("refused for good", StringComparison.Ordinal));
+        Assert.Contains("order " + order + " of " + CoinPack, error.Text, StringComparison.Ordinal);
+        if (signature is not null) Assert.DoesNotContain(world.Log.Entries, e => e.Text.Contains(signature, StringComparison.Ordinal));
+        Assert.Equal(1000, Balance(world, GameConstants.GameMoney));
+        Assert.Empty(await Grants(account));
+
+        // OK closes it; a restore hands nothing over; the pack sells again and its own receipt is credited.
+        using (world.Enter())
+        {
+            store.CancelDialog();
+            manager.RestorePurchases();
+        }
+        PlatformRig.RunUntil(world, () => PlatformRig.LastSaid(world, "Store screen: ") == "Every purchase of yours is in your account.");
+        Buy(world, manager, CoinPack);
+        PlatformRig.RunUntil(world, () => Balance(world, GameConstants.GameMoney) == 31000);
+        Assert.Single(await Grants(account));
+        Assert.Equal(1, world.Log.Entries.Count(e => e.Text == "Processing transaction: " + order));
+    }
+
+    [Fact]
+    public async Task A_purchase_the_back_end_refuses_for_good_shows_the_failure_dialog_once_the_purchase_dialog_has_closed()
+    {
+        using var foreign = Brindle.Platform.Signing.SigningKeyPair.Generate();
+        var world = _rig.Client("buyer", data: "forged-live", signer: new StoreReceiptSigner(foreign));
+        var account = ShopRig.Login(world);
+        gx_InAppManager manager;
+        using (world.Enter()) manager = new GameObject(world, "Store").AddComponent<gx_InAppManager>();
+        PlatformRig.RunUntil(world, () => manager.IsInitialized());
+
+        Buy(world, manager, CoinPack);
+        PlatformRig.RunUntil(world, () => Store(world).DialogMessage?.StartsWith("The game server refused", StringComparison.Ordinal) ?? false);
+        var order = Assert.Single(Store(world).Transactions);
+        Assert.Equal(StoreTransactionState.Finished, order.State);
+        Assert.Contains(order.OrderId, Store(world).DialogMessage, StringComparison.Ordinal);
+        Assert.Contains(world.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("ReceiptInvalid", StringComparison.Ordinal));
+        Assert.Equal(1000, Balance(world, GameConstants.GameMoney));
+        Assert.Empty(await Grants(account));
+
+        // Another failure while one is shown waits for its OK.
+        var store = Store(world);
+        using (world.Enter()) store.ShowFailure(store.DialogProduct!, "The second failure.");
+        Assert.Contains(order.OrderId, store.DialogMessage, StringComparison.Ordinal);
+        using (world.Enter()) store.CancelDialog();
+        Assert.Equal("The second failure.", store.DialogMessage);
+        using (world.Enter()) store.CancelDialog();
+        Assert.False(store.IsDialogOpen);
+        Assert.DoesNotContain(world.Log.Entries, e => e.Text.Contains("UserCancelled", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -23,6 +23,7 @@ internal sealed class PlatformRig : IAsyncDisposable
     public const string AdminKey = "platform-test-admin";
     private readonly List<World> _worlds = new();
     private readonly bool _trustStore;
+    private bool _stopped;
 
     private PlatformRig(string folder, bool trustStore)
     {
@@ -64,11 +65,20 @@ internal sealed class PlatformRig : IAsyncDisposable
     public async Task RestartBackendAsync(bool trustStore, bool samePort = false)
     {
         int port = samePort ? Host.BaseUrl.Port : 0;
-        await Host.DisposeAsync();
+        await StopBackendAsync();
         await StartBackendAsync(trustStore, port);
     }
 
-    private async Task StartBackendAsync(bool trustStore, int port = 0) =>
+    /// <summary>Stops the back-end until <see cref="RestartBackendAsync"/>: the Worlds' calls fail as unreachable.</summary>
+    public async Task StopBackendAsync()
+    {
+        if (_stopped) return;
+        _stopped = true;
+        await Host.DisposeAsync();
+    }
+
+    private async Task StartBackendAsync(bool trustStore, int port = 0)
+    {
         Host = await BackendHost.StartAsync(new BackendOptions
         {
             DatabasePath = Path.Combine(Folder, "backend.db"),
@@ -78,12 +88,15 @@ internal sealed class PlatformRig : IAsyncDisposable
             CallRatePerSecond = 0,
             SessionLifetime = TimeSpan.FromDays(60),
         }, port, Time);
+        _stopped = false;
+    }
 
     /// <summary>
     /// A World of <paramref name="device"/> with the platform installed; <paramref name="data"/> names its folder (the
-    /// same folder twice is the same installation restarted). Its reward clock is the rig's.
+    /// same folder twice is the same installation restarted). Its reward clock is the rig's, and its store signs its
+    /// receipts with <paramref name="signer"/> (by default with the key the back-end trusts).
     /// </summary>
-    public World Client(string device, PlatformSettings? settings = null, string? data = null)
+    public World Client(string device, PlatformSettings? settings = null, string? data = null, StoreReceiptSigner? signer = null)
     {
         var world = new World(new WorldOptions
         {
@@ -99,7 +112,7 @@ internal sealed class PlatformRig : IAsyncDisposable
         RewardClock.Of(world).Time = Time;
         using (world.Enter())
         {
-            PlatformServices.Install(world, settings ?? Quick(), new StoreReceiptSigner(Keys.Store), InAppProducts.Listing(Brindle.Game.Appearance.Wearables.Of(world)),
+            PlatformServices.Install(world, settings ?? Quick(), signer ?? new StoreReceiptSigner(Keys.Store), InAppProducts.Listing(Brindle.Game.Appearance.Wearables.Of(world)),
                 new MenuOverlayKit(), new HouseAds(world), device);
         }
         return world;
@@ -160,7 +173,7 @@ internal sealed class PlatformRig : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         foreach (var w in _worlds) w.Dispose();
-        await Host.DisposeAsync();
+        await StopBackendAsync();
         Keys.Dispose();
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
