@@ -18,16 +18,23 @@ namespace Brindle.Backend.Bench;
 /// 3. purchase latency percentiles at half the saturating HTTP rate (open loop).
 /// Usage: Brindle.Backend.Bench [seconds per phase, default 5] [concurrency, default 64];
 /// <c>Brindle.Backend.Bench memory [accounts, default 10000]</c> measures instead the resident memory of a back-end
-/// process that has served that many accounts.
+/// process that has served that many accounts, and <c>scaleout [seconds] [callers]</c> one back-end against two on
+/// one PostgreSQL.
 /// </summary>
 internal static class Program
 {
-    private const string BenchItem = "Bench_Pack";
+    internal const string BenchItem = "Bench_Pack";
 
     private static async Task<int> Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "memory")
             return await MemoryBench.RunAsync(args.Length > 1 && int.TryParse(args[1], out var n) ? n : 10_000);
+        if (args.Length > 0 && args[0] == "scaleout")
+        {
+            var scratch = Directory.CreateTempSubdirectory("brindle-scaleout-").FullName;
+            try { return await ScaleOutBench.RunAsync(args, MakeContent(scratch)); }
+            finally { Directory.Delete(scratch, recursive: true); }
+        }
 
         var seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 5;
         var concurrency = args.Length > 1 && int.TryParse(args[1], out var c) ? c : 64;
@@ -118,7 +125,7 @@ internal static class Program
         return dir;
     }
 
-    private static Task<T> Call<T>(Action<Action<T>, Action<BackendError>> start)
+    internal static Task<T> Call<T>(Action<Action<T>, Action<BackendError>> start)
     {
         var tcs = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         start(r => tcs.TrySetResult(r), e => tcs.TrySetException(new InvalidOperationException(e.GenerateErrorReport())));
@@ -126,7 +133,7 @@ internal static class Program
     }
 
     /// <summary>Closed loop: <paramref name="workers"/> callers back to back for <paramref name="duration"/>; completed calls per second.</summary>
-    private static async Task<double> Run<T>(TimeSpan duration, int workers, Func<int, Task<T>> call)
+    internal static async Task<double> Run<T>(TimeSpan duration, int workers, Func<int, Task<T>> call)
     {
         long done = 0;
         var watch = Stopwatch.StartNew();

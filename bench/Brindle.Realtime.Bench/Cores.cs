@@ -15,7 +15,12 @@ internal static class Cores
 
     public static string Server => "0-1";
 
-    public static string Generator => $"2-{Environment.ProcessorCount - 1}";
+    /// <summary>The cores of the second server of a region run (mode "r"); the generator then starts after them.</summary>
+    public static string SecondServer => "2-3";
+
+    public static string Generator => $"{(_region ? 4 : 2)}-{Environment.ProcessorCount - 1}";
+
+    private static bool _region;
 
     /// <summary>
     /// Runs this benchmark again pinned to the generator's cores, unless it already is (or cannot be); returns the
@@ -23,6 +28,7 @@ internal static class Cores
     /// </summary>
     public static int? PinSelf(string[] args)
     {
+        _region = args.Length > 0 && args[0] == "r";
         if (!Available || Environment.GetEnvironmentVariable(Marker) is not null)
         {
             return null;
@@ -48,7 +54,7 @@ internal static class Cores
     }
 
     /// <summary>The start of a command line that runs this benchmark again (host and assembly), pinned to the server's cores where possible.</summary>
-    public static ProcessStartInfo ServerStart()
+    public static ProcessStartInfo ServerStart(string? cores = null)
     {
         var start = new ProcessStartInfo(Available ? "/usr/bin/taskset" : Command()[0])
         {
@@ -60,7 +66,7 @@ internal static class Cores
         if (Available)
         {
             start.ArgumentList.Add("-c");
-            start.ArgumentList.Add(Server);
+            start.ArgumentList.Add(cores ?? Server);
             start.ArgumentList.Add(command[0]);
         }
 
@@ -73,7 +79,7 @@ internal static class Cores
     }
 
     public static string Describe() => Available
-        ? $"server pinned to cores {Server}, load generator to cores {Generator} (taskset)"
+        ? $"server pinned to cores {Server}{(_region ? $" (a second one to {SecondServer})" : "")}, load generator to cores {Environment.GetEnvironmentVariable(Marker) ?? Generator} (taskset)"
         : "server and load generator share every core (no taskset, or fewer than 4 cores)";
 
     private static List<string> Command()

@@ -1,13 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
 using Brindle.Realtime.Server;
+using Brindle.Shared;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Brindle.Realtime.Bench;
 
 /// <summary>
 /// Load benchmarks of the room server against a bare relay of the same messages, both in child
-/// processes on 127.0.0.1. Usage: <c>a|b|c|d|all</c>. Every run stops by itself.
+/// processes on 127.0.0.1. Usage: <c>a|b|c|d|m|f|all</c>, or <c>r</c> for one room server against two. Every run stops by itself.
 /// </summary>
 internal static class Program
 {
@@ -58,6 +59,11 @@ internal static class Program
             BigCalls();
         }
 
+        if (which == "r")
+        {
+            RegionCapacity(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5);
+        }
+
         if (which == "probe")
         {
             foreach (var kind in new[] { "raw", "ours", "raw", "ours" })
@@ -105,20 +111,22 @@ internal static class Program
 
     private static int LastGcCount;
 
-    private sealed record Result(double StreamsPerSecond, double CallsPerSecond, double ServerCores, double P50, double P99, double RttP50, double RttP99, double Expected);
+    private sealed record Result(double StreamsPerSecond, double CallsPerSecond, double ServerCores, double P50, double P99, double RttP50, double RttP99, double Expected, double PinnedCoresBusy);
 
-    /// <summary>Runs one load: rooms of bots against one server kind; measures for <paramref name="seconds"/>.</summary>
-    private static Result Run(string kind, int rooms, int roomSize, double streamHz, double callHz, double seconds, double probeHz = 0, double flushMs = 0, bool timestamped = true)
+    /// <summary>Runs one load: rooms of bots against one server kind (or our server on <paramref name="servers"/> processes, the rooms dealt out in turn); measures for <paramref name="seconds"/>.</summary>
+    private static Result Run(string kind, int rooms, int roomSize, double streamHz, double callHz, double seconds, double probeHz = 0, double flushMs = 0, bool timestamped = true, int servers = 1)
     {
         using var server = new ServerProcess(kind, flushMs);
+        using var second = servers > 1 ? new ServerProcess(kind, flushMs, Cores.SecondServer) : null;
         var random = new Random(7);
         var bots = new List<Bot>();
         for (var r = 0; r < rooms; r++)
         {
+            var port = second is not null && r % 2 == 1 ? second.Port : server.Port;
             for (var i = 0; i < roomSize; i++)
             {
                 var plan = new BotPlan(r, i, roomSize, streamHz, callHz, r == 0 && i == 0 ? probeHz : 0, timestamped, TransformOnly: false);
-                bots.Add(kind == "raw" ? new RawBot(server.Port, plan, random) : new OursBot(server.Port, plan, random));
+                bots.Add(kind == "raw" ? new RawBot(port, plan, random) : new OursBot(port, plan, random));
                 if (kind != "raw" && i == 0)
                 {
                     Thread.Sleep(1);
@@ -135,11 +143,13 @@ internal static class Program
         Thread.Sleep(1000);
         fleet.ResetMetrics();
         var gc0 = GC.CollectionCount(0);
-        var cpu0 = server.CpuTime;
+        var cpu0 = server.CpuTime + (second?.CpuTime ?? TimeSpan.Zero);
+        var cores0 = CoreLoad.CoreSeconds();
         var watch = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         var elapsed = watch.Elapsed.TotalSeconds;
-        var cpu = (server.CpuTime - cpu0).TotalSeconds;
+        var cpu = (server.CpuTime + (second?.CpuTime ?? TimeSpan.Zero) - cpu0).TotalSeconds;
+        var pinned = CoreLoad.Between(cores0, CoreLoad.CoreSeconds(), second is null ? Cores.Server : Cores.Server + "," + Cores.SecondServer) / elapsed;
         LastGcCount = GC.CollectionCount(0) - gc0;
         fleet.Dispose();
         var streams = bots.Sum(b => b.Metrics.StreamsReceived);
@@ -147,7 +157,7 @@ internal static class Program
         var latency = bots.SelectMany(b => b.Metrics.StreamLatencyMs).ToList();
         var rtt = bots.SelectMany(b => b.Metrics.EchoRttMs).ToList();
         var expected = rooms * roomSize * (roomSize - 1) * streamHz;
-        return new Result(streams / elapsed, calls / elapsed, cpu / elapsed, Metrics.Percentile(latency, 50), Metrics.Percentile(latency, 99), Metrics.Percentile(rtt, 50), Metrics.Percentile(rtt, 99), expected);
+        return new Result(streams / elapsed, calls / elapsed, cpu / elapsed, Metrics.Percentile(latency, 50), Metrics.Percentile(latency, 99), Metrics.Percentile(rtt, 50), Metrics.Percentile(rtt, 99), expected, pinned);
     }
 
     private static void Throughput()
@@ -254,6 +264,43 @@ internal static class Program
             var refused = bots.Sum(b => b.Metrics.Refused);
             Console.WriteLine($"{(big ? "with the big sender" : "alone"),-20}: p50 {Metrics.Percentile(rtt, 50):F2} ms  p99 {Metrics.Percentile(rtt, 99):F2} ms  ({rtt.Count} probes; big calls refused {refused})");
         }
+    }
+
+    /// <summary>
+    /// Rooms held by one room server and by two (each on its own two cores, the rooms dealt out between them) with
+    /// every step up to it under <paramref name="p99Ms"/> p99 of one-way stream latency and 95 % of the streams delivered.
+    /// </summary>
+    private static void RegionCapacity(double p99Ms)
+    {
+        Console.WriteLine($"(r) 10-player rooms at 20 Hz on one room server and on two: rooms held at p99 < {p99Ms} ms");
+        Console.WriteLine($"load average before: {File.ReadAllText("/proc/loadavg").Trim()}");
+        Console.WriteLine("servers  rooms | p50/p99 ms  delivered  server cores (all busy on their cores)");
+        // One server and two take turns at each room count, so that both meet the same load from the rest of the machine.
+        var best = new int[3];
+        var holding = new[] { false, true, true };
+        foreach (var rooms in new[] { 20, 40, 60, 80, 100, 120, 140, 160, 200, 240, 280, 320 })
+        {
+            foreach (var servers in new[] { 1, 2 })
+            {
+                if (!holding[servers])
+                {
+                    continue;
+                }
+
+                var r = Run("ours", rooms, 10, 20, 0, 4, servers: servers);
+                holding[servers] = r.P99 < p99Ms && r.StreamsPerSecond > 0.95 * r.Expected;
+                Console.WriteLine($"{servers,7}  {rooms,5} | {r.P50,5:F2}/{r.P99,5:F2}  {r.StreamsPerSecond / r.Expected,9:P1}  {r.ServerCores,12:F2} ({r.PinnedCoresBusy:F2} of {2 * servers}){(holding[servers] ? "" : "  over")}");
+                best[servers] = holding[servers] ? rooms : best[servers];
+            }
+
+            if (!holding[1] && !holding[2])
+            {
+                break;
+            }
+        }
+
+        Console.WriteLine($"load average after: {File.ReadAllText("/proc/loadavg").Trim()}");
+        Console.WriteLine($"rooms held: one server {best[1]}, two servers {best[2]}, ratio {(best[1] == 0 ? double.NaN : (double)best[2] / best[1]):F2}");
     }
 
     private static void RoomCapacity()

@@ -7,9 +7,9 @@ internal sealed class ServerProcess : IDisposable
 {
     private readonly Process _process;
 
-    public ServerProcess(string kind, double flushMs = 0)
+    public ServerProcess(string kind, double flushMs = 0, string? cores = null)
     {
-        var start = Cores.ServerStart();
+        var start = Cores.ServerStart(cores);
         start.ArgumentList.Add("serve");
         start.ArgumentList.Add(kind);
         start.ArgumentList.Add(flushMs.ToString(System.Globalization.CultureInfo.InvariantCulture));

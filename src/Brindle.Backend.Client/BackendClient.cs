@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
@@ -27,6 +28,9 @@ public sealed class BackendClient : IDisposable
 
     /// <summary>Times a balance-changing call is sent again, with its request id, when no answer came.</summary>
     public int Retries { get; set; } = 2;
+
+    /// <summary>Pause before the first retry after a lost connection; each further one waits one more of it.</summary>
+    public TimeSpan RetryPause { get; set; } = TimeSpan.FromMilliseconds(100);
 
     /// <param name="baseUrl">The back-end's base URL, for example the one an embedded host reports.</param>
     /// <param name="dispatcher">Posts a callback to the thread that must run it; an inline <c>a =&gt; a()</c> is fine for tools.</param>
@@ -155,6 +159,9 @@ public sealed class BackendClient : IDisposable
             var answer = await send().ConfigureAwait(false);
             if (attempt >= Retries || answer.Error?.ErrorCode is not (BackendErrorCode.RequestTimeout or BackendErrorCode.ConnectionError))
                 return answer;
+            // A lost connection may be a back-end that just went away: give the proxy in front a moment to notice.
+            if (answer.Error.ErrorCode == BackendErrorCode.ConnectionError)
+                await Task.Delay(RetryPause * (attempt + 1)).ConfigureAwait(false);
         }
     }
 
@@ -207,6 +214,13 @@ public sealed class BackendClient : IDisposable
                 msg.Headers.Add(RequestIdHeader, requestId);
             using var resp = await _http.SendAsync(msg).ConfigureAwait(false);
             var text = await resp.Content.ReadAsStringAsync().ConfigureAwait(false);
+            if (resp.StatusCode is HttpStatusCode.BadGateway or HttpStatusCode.ServiceUnavailable or HttpStatusCode.GatewayTimeout && !LooksLikeEnvelope(text))
+            {
+                // A proxy in front answered: the back-end behind it could not be reached or went away mid-call.
+                return (default, BackendError.From(BackendErrorCode.ConnectionError, $"The back-end behind the proxy did not answer (HTTP {(int)resp.StatusCode}).",
+                    (int)resp.StatusCode, resp.StatusCode.ToString()));
+            }
+
             ApiResponse<TRes>? env;
             try { env = JsonSerializer.Deserialize<ApiResponse<TRes>>(text, BackendJson.Options); }
             catch (JsonException ex)
@@ -232,6 +246,8 @@ public sealed class BackendClient : IDisposable
             return (default, BackendError.From(BackendErrorCode.ConnectionError, ex.Message, 0, ""));
         }
     }
+
+    private static bool LooksLikeEnvelope(string text) => text.TrimStart().StartsWith('{') && text.Contains("\"code\"", StringComparison.Ordinal);
 
     public void Dispose() => _http.Dispose();
 }

@@ -2,11 +2,17 @@ using System.Net;
 using Brindle.Backend.Api;
 using Brindle.Backend.Client;
 using Brindle.Backend.Content;
+using Brindle.Backend.Dashboard;
+using Brindle.Backend.Ops;
 using Brindle.Backend.Features;
 using Brindle.Backend.Services;
 using Brindle.Backend.Storage;
+using Brindle.Shared;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
+using Prometheus;
 
 namespace Brindle.Backend;
 
@@ -110,6 +116,18 @@ public sealed class BackendHost : IAsyncDisposable
         s.AddSingleton<OutfitService>();
         s.AddSingleton<RateLimits>();
         s.AddSingleton<RequestValidator>();
+        s.AddSingleton<BackendMetrics>();
+        s.AddSingleton<RefusalLog>();
+        s.AddHostedService(p => p.GetRequiredService<RefusalLog>());
+        s.AddSingleton<DashboardAuth>();
+        s.AddSingleton<DashboardQueries>();
+        s.Configure<ForwardedHeadersOptions>(f =>
+        {
+            // Only the proxies named in the settings (loopback by default) may say who the client is.
+            f.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+            foreach (var proxy in options.TrustedProxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                f.KnownProxies.Add(IPAddress.Parse(proxy));
+        });
         s.AddOpenApi(ApiDocument.Configure);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(k =>
@@ -130,18 +148,34 @@ public sealed class BackendHost : IAsyncDisposable
             db.DisposeAsync().AsTask().GetAwaiter().GetResult();
             throw;
         }
+        var metrics = app.Services.GetRequiredService<BackendMetrics>();
+        db.Timed = metrics.Database;
+        app.UseForwardedHeaders();
+        app.UseRequestIds();
         app.Use(async (http, next) =>
         {
-            if (http.Request.ContentLength > options.MaxRequestBodyBytes)
+            var limit = http.Request.Path.StartsWithSegments("/directory") ? options.MaxDirectoryReportBytes : options.MaxRequestBodyBytes;
+            if (http.Request.ContentLength > limit)
             {
                 app.Logger.LogWarning("{Route} refused: body of {Length} bytes is over the limit", http.Request.Path.Value, http.Request.ContentLength);
-                await ApiEndpoints.Error(BackendErrorCode.RequestTooLarge, $"The request body is over {options.MaxRequestBodyBytes} bytes.", null).ExecuteAsync(http);
+                await ApiEndpoints.Error(BackendErrorCode.RequestTooLarge, $"The request body is over {limit} bytes.", null).ExecuteAsync(http);
                 return;
             }
+            if (limit != options.MaxRequestBodyBytes && http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+                size.MaxRequestBodySize = limit;
             await next(http);
+        });
+        app.UseRouting();
+        app.UseHttpMetrics(o =>
+        {
+            o.SetMetricFactory(Metrics.WithCustomRegistry(metrics.Registry));
+            o.ReduceStatusCodeCardinality();
         });
         app.MapOpenApi();
         app.MapHealth();
+        app.MapMetrics("/metrics", metrics.Registry);
+        app.MapDirectory();
+        app.MapDashboard();
         app.MapGameApi();
         app.MapAdmin();
         app.MapAccountServer(options.AccountServerPathBase);

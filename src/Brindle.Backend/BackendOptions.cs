@@ -76,6 +76,32 @@ public sealed class BackendOptions
     /// <summary>Starting "GM" of a new account on the own account server.</summary>
     public int AccountServerStartGm { get; set; }
 
+    /// <summary>This process's name in the dashboard, the refusals and the logs; default the host name and process id.</summary>
+    public string InstanceName { get; set; } = $"{Environment.MachineName}:{Environment.ProcessId}";
+
+    /// <summary>Key the room servers of the region present (header "X-Room-Server-Key") to register in the directory; null disables the directory.</summary>
+    public string? RoomServerKey { get; set; }
+
+    /// <summary>How long a room server stays in the directory after its last report; past it the server and its rooms drop out.</summary>
+    public TimeSpan DirectoryTimeToLive { get; set; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>Largest report a room server may send (its rooms), bytes.</summary>
+    public long MaxDirectoryReportBytes { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>Life time of a dashboard login.</summary>
+    public TimeSpan DashboardSessionLifetime { get; set; } = TimeSpan.FromHours(8);
+
+    /// <summary>Room property that the dashboard shows as the level, and the one it shows as the match state.</summary>
+    public string DashboardLevelKey { get; set; } = "cL";
+
+    public string DashboardStateKey { get; set; } = "GmsK";
+
+    /// <summary>Names of the match states by value, comma-separated, shown for <see cref="DashboardStateKey"/>.</summary>
+    public string DashboardStateNames { get; set; } = "Starting,Playing,FinishRound,Winner";
+
+    /// <summary>Addresses of proxies trusted to name the client (X-Forwarded-For), comma-separated; loopback is always trusted.</summary>
+    public string TrustedProxies { get; set; } = "";
+
     /// <summary>Resolved SQLite path.</summary>
     public string ResolveDatabasePath() => DatabasePath is { Length: > 0 } p
         ? p

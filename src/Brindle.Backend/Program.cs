@@ -59,6 +59,9 @@ internal static class Program
         }
     }
 
+    private static AdminAudit Operator(ConfigurationManager config) =>
+        new("command line", config["Verb:Reason"] is { Length: > 0 } r ? r : "(none given)");
+
     private static async Task<int> RunVerbAsync(string verb, string[] p, ConfigurationManager config, BackendOptions options)
     {
         await using var db = options.PostgresConnectionString is { Length: > 0 } pg
@@ -72,18 +75,18 @@ internal static class Program
             {
                 case "ban" when p.Length == 1:
                     var hours = int.TryParse(config["Verb:Hours"], out var h) && h > 0 ? h : (int?)null;
-                    await AdminEndpoints.SetBanAsync(db, p[0], true, config["Verb:Reason"], hours is { } x ? now + x * 3_600_000L : null);
+                    await AdminEndpoints.SetBanAsync(db, p[0], true, config["Verb:Reason"], hours is { } x ? now + x * 3_600_000L : null, Operator(config), now);
                     Console.WriteLine($"banned {p[0]}");
                     return 0;
                 case "unban" when p.Length == 1:
-                    await AdminEndpoints.SetBanAsync(db, p[0], false, null, null);
+                    await AdminEndpoints.SetBanAsync(db, p[0], false, null, null, Operator(config), now);
                     Console.WriteLine($"unbanned {p[0]}");
                     return 0;
                 case "grant" when p.Length == 3 && int.TryParse(p[2], out var amount):
                 {
                     var content = GameContent.Load(options.ResolveContentDirectory());
                     using var signatures = new SignatureVerifier(options, Microsoft.Extensions.Logging.Abstractions.NullLogger<SignatureVerifier>.Instance);
-                    var r = await new EconomyService(db, content, signatures).AdminGrantAsync(p[0], p[1], amount, now);
+                    var r = await new EconomyService(db, content, signatures).AdminGrantAsync(p[0], p[1], amount, now, Operator(config));
                     Console.WriteLine($"{p[0]} {r.Currency} = {r.Balance}");
                     return 0;
                 }
@@ -92,7 +95,7 @@ internal static class Program
                     Console.WriteLine($"ledger mismatches: {a.LedgerMismatches}; integrity: {a.Integrity}");
                     return a.LedgerMismatches == 0 && a.Integrity == "ok" ? 0 : 1;
                 default:
-                    Console.Error.WriteLine("usage: ban ID [--reason R] [--hours H] | unban ID | grant ID CODE AMOUNT | audit  (with --db PATH or --postgres CONNECTION)");
+                    Console.Error.WriteLine("usage: ban ID [--reason R] [--hours H] | unban ID [--reason R] | grant ID CODE AMOUNT [--reason R] | audit  (with --db PATH or --postgres CONNECTION)");
                     return 64;
             }
         }

@@ -36,6 +36,19 @@ public sealed class RealtimeServerHost : IDisposable
 
     public UdpServerTransport Transport => _transport;
 
+    /// <summary>Told how long each pass over received packets took, seconds, on the server's thread; set before traffic comes.</summary>
+    public Action<double>? PumpTimed { get; set; }
+
+    /// <summary>Runs <paramref name="look"/> on the server between two passes (under the host's lock) and returns its result; for reports and metrics.</summary>
+    public T Inspect<T>(Func<RoomServer, T> look)
+    {
+        ArgumentNullException.ThrowIfNull(look);
+        lock (_gate)
+        {
+            return look(Server);
+        }
+    }
+
     /// <summary>Binds <paramref name="bind"/>:<paramref name="port"/> (port 0 picks a free one) and starts serving.</summary>
     public static RealtimeServerHost StartUdp(IPAddress bind, int port, RoomServerOptions? options = null, ILoggerFactory? loggers = null, UdpTransportSettings? transportSettings = null)
     {
@@ -115,7 +128,11 @@ public sealed class RealtimeServerHost : IDisposable
     {
         try
         {
-            Server.Pump();
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (Server.Pump() > 0 && PumpTimed is { } timed)
+            {
+                timed(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
+            }
         }
         catch (Exception ex)
         {

@@ -18,6 +18,7 @@ public sealed partial class RoomServer
             case TransportEventKind.Disconnected:
                 if (_connections.Remove(e.ConnectionId, out var gone))
                 {
+                    Statistics.Disconnected(e.Cause);
                     _log.LogDebug("Connection {Id} closed ({Cause})", e.ConnectionId, e.Cause);
                     if (e.Cause != DisconnectCause.Timeout || !HoldSeat(gone))
                     {
@@ -30,6 +31,7 @@ public sealed partial class RoomServer
                 if (_connections.TryGetValue(e.ConnectionId, out var c))
                 {
                     Statistics.PacketsReceived++;
+                    Statistics.BytesReceived += e.Data.Length;
                     c.LastHeard = _clock.Now;
                     HandlePacket(c, e.Data, e.Channel);
                 }
@@ -44,6 +46,7 @@ public sealed partial class RoomServer
         {
             _log.LogWarning("Connection {Id} refused: server full ({Count} connections)", id, _connections.Count);
             _transport.Disconnect(id, DisconnectCause.ServerFull);
+            Statistics.Disconnected(DisconnectCause.ServerFull);
             return;
         }
 
@@ -60,6 +63,7 @@ public sealed partial class RoomServer
             {
                 _log.LogWarning("Connection {Id} refused: {Address} holds {Count} connections, the most one address may", id, address, quota.Connections);
                 _transport.Disconnect(id, DisconnectCause.AddressLimit);
+                Statistics.Disconnected(DisconnectCause.AddressLimit);
                 ForgetQuotaIfIdle(address, quota);
                 return;
             }
@@ -174,6 +178,7 @@ public sealed partial class RoomServer
     private void RateLimited(Connection c, ClientOp op)
     {
         Statistics.Dropped++;
+        Statistics.RateRefusals++;
         var now = _clock.Now;
         if (now - c.RateWindowStart >= 10)
         {
@@ -214,6 +219,7 @@ public sealed partial class RoomServer
         _transport.Disconnect(connectionId, cause);
         if (_connections.Remove(connectionId, out var c))
         {
+            Statistics.Disconnected(cause);
             Cleanup(c);
         }
     }

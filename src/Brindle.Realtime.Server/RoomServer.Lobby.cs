@@ -18,8 +18,8 @@ public sealed partial class RoomServer
         c.InLobby = true;
         realm.Lobby.Add(c);
         SendEmpty(c, ServerOp.LobbyJoined);
-        var visible = realm.Ordered.Where(room => room.IsVisible).Select(ListEntry).ToList();
-        SendTo(c, Encode(_out, new RoomListEvent(Full: true, realm.Counts, visible)));
+        var visible = realm.Ordered.Where(room => room.IsVisible).Select(ListEntry).Concat(RemoteEntries(realm)).ToList();
+        SendTo(c, Encode(_out, new RoomListEvent(Full: true, CountsOf(realm), visible)));
     }
 
     private void OnLeaveLobby(Connection c)
@@ -49,10 +49,10 @@ public sealed partial class RoomServer
                 {
                     changed.Add(realm.Rooms.TryGetValue(name, out var room) && room.IsVisible
                         ? ListEntry(room)
-                        : new RoomInfo(name, 0, 0, false, RemovedFromList: true, ReadOnlyDictionary<string, object?>.Empty));
+                        : RemoteEntry(realm, name) ?? new RoomInfo(name, 0, 0, false, RemovedFromList: true, ReadOnlyDictionary<string, object?>.Empty));
                 }
 
-                var packet = Encode(_out, new RoomListEvent(Full: false, realm.Counts, changed));
+                var packet = Encode(_out, new RoomListEvent(Full: false, CountsOf(realm), changed));
                 foreach (var c in realm.Lobby)
                 {
                     SendTo(c, packet);

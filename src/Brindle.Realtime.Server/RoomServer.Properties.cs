@@ -30,6 +30,8 @@ public sealed partial class RoomServer
             room.Realm.DirtyRooms.Add(room.Name);
         }
 
+        DirectoryStale();
+
         SendToRoom(room, Encode(_out, new RoomPropertiesChangedEvent(c.Player!.Actor, changes)), except: 0);
     }
 
@@ -95,6 +97,7 @@ public sealed partial class RoomServer
         }
 
         c.Player!.NickName = nick;
+        DirectoryStale();
         SendToRoom(room, Encode(_out, new NicknameChangedEvent(c.Player.Actor, nick)), except: 0);
     }
 
@@ -123,6 +126,7 @@ public sealed partial class RoomServer
         }
 
         room.Realm.DirtyRooms.Add(room.Name);
+        DirectoryStale();
         SendToRoom(room, Encode(_out, new RoomFlagsChangedEvent(room.IsOpen, room.IsVisible)), except: 0);
     }
 }

@@ -118,7 +118,7 @@ public sealed partial class RoomServer
         var w = c.StreamOut;
         if (w.Length > 0 && w.Length + StreamBatch.EventEntryOverhead + payload.Length > WireLimits.MaxStreamBatch)
         {
-            _transport.Send(c.Id, w.Span, TransportChannel.Unreliable);
+            Transmit(c.Id, w.Span, TransportChannel.Unreliable);
             w.Reset();
         }
 
@@ -160,7 +160,7 @@ public sealed partial class RoomServer
         {
             if (c.StreamOut.Length > 0 && _connections.ContainsKey(c.Id))
             {
-                _transport.Send(c.Id, c.StreamOut.Span, TransportChannel.Unreliable);
+                Transmit(c.Id, c.StreamOut.Span, TransportChannel.Unreliable);
             }
 
             c.StreamOut.Reset();

@@ -126,7 +126,7 @@ public sealed partial class RoomServer
         {
             if (seq > resume.Received)
             {
-                _transport.Send(c.Id, data, Transport.TransportChannel.Reliable);
+                Transmit(c.Id, data, Transport.TransportChannel.Reliable);
             }
         }
     }

@@ -45,6 +45,17 @@ public sealed partial class RoomServer
         }
 
         var realm = c.Realm!;
+        if (request.Name.Length > 0 && !realm.Rooms.ContainsKey(request.Name) && _region.Find(realm.Key, request.Name) is not null)
+        {
+            Fail(c, ClientOp.CreateRoom, ErrorCode.RoomNameTaken, $"a room named \"{request.Name}\" exists in the region");
+            return;
+        }
+
+        if (RedirectCreate(c, request.Name))
+        {
+            return;
+        }
+
         var now = _clock.Now;
         while (c.RecentCreations.TryPeek(out var t) && now - t >= 60)
         {
@@ -117,7 +128,7 @@ public sealed partial class RoomServer
         PropertyMerge.Apply(room.Properties, request.Properties);
         realm.Rooms[name] = room;
         realm.Ordered.Add(room);
-        _log.LogInformation("Room \"{Room}\" created by connection {Id} ({App} {Version})", name, c.Id, realm.AppId, realm.AppVersion);
+        _log.LogInformation("Room \"{Room}\" ({RoomId}) created by connection {Id} ({App} {Version})", name, room.Sequence, c.Id, realm.AppId, realm.AppVersion);
         Enter(c, ClientOp.CreateRoom, room, request.Player.NickName, playerProps);
     }
 
@@ -131,7 +142,10 @@ public sealed partial class RoomServer
         var name = request.Name;
         if (!c.Realm!.Rooms.TryGetValue(name, out var room))
         {
-            Fail(c, ClientOp.JoinRoom, ErrorCode.RoomNotFound, $"no room named \"{name}\"");
+            if (!RedirectJoin(c, ClientOp.JoinRoom, name))
+            {
+                Fail(c, ClientOp.JoinRoom, ErrorCode.RoomNotFound, $"no room named \"{name}\"");
+            }
         }
         else if (!room.IsOpen)
         {
@@ -157,7 +171,11 @@ public sealed partial class RoomServer
         var room = c.Realm!.Ordered.FirstOrDefault(x => x.IsOpen && x.IsVisible && x.Players.Count < x.MaxPlayers);
         if (room is null)
         {
-            Fail(c, ClientOp.JoinRandomRoom, ErrorCode.NoMatchFound, "no open room");
+            if (!RedirectRandom(c))
+            {
+                Fail(c, ClientOp.JoinRandomRoom, ErrorCode.NoMatchFound, "no open room");
+            }
+
             return;
         }
 
@@ -194,6 +212,7 @@ public sealed partial class RoomServer
         realm.PlayersInRooms++;
         realm.CountsDirty = true;
         realm.DirtyRooms.Add(room.Name);
+        DirectoryStale();
 
         SendToRoom(room, Encode(_out, new PlayerJoinedEvent(ToRecord(player))), except: player.Actor);
         SendTo(c, Encode(_out, new JoinedEvent(
@@ -238,13 +257,14 @@ public sealed partial class RoomServer
         realm.PlayersInRooms--;
         realm.CountsDirty = true;
         realm.DirtyRooms.Add(room.Name);
+        DirectoryStale();
 
         if (room.Players.Count == 0)
         {
             room.Alive = false;
             realm.Rooms.Remove(room.Name);
             realm.Ordered.Remove(room);
-            _log.LogInformation("Room \"{Room}\" closed: last player left", room.Name);
+            _log.LogInformation("Room \"{Room}\" ({RoomId}) closed: last player left", room.Name, room.Sequence);
             return;
         }
 
@@ -307,8 +327,11 @@ public sealed partial class RoomServer
         !room.Players.TryGetValue(room.MasterActor, out var master) || master.Connection.Lost
         || _clock.Now - master.Connection.LastHeard >= _options.MasterSilenceSeconds;
 
-    private void SendMasterChanged(ServerRoom room) =>
+    private void SendMasterChanged(ServerRoom room)
+    {
+        DirectoryStale();
         SendToRoom(room, Encode(_out, new MasterChangedEvent(room.MasterActor)), except: 0);
+    }
 
     private static PlayerRecord ToRecord(ServerPlayer p) => new(p.Actor, p.NickName, p.Properties);
 }

@@ -264,7 +264,7 @@ public sealed partial class RoomServer : IDisposable
         Retain(c, data);
         if (!c.Lost)
         {
-            _transport.Send(c.Id, data, TransportChannel.Reliable);
+            Transmit(c.Id, data, TransportChannel.Reliable);
         }
     }
 
@@ -273,7 +273,7 @@ public sealed partial class RoomServer : IDisposable
     {
         if (!c.Lost)
         {
-            _transport.Send(c.Id, data, TransportChannel.Reliable);
+            Transmit(c.Id, data, TransportChannel.Reliable);
         }
     }
 
@@ -288,10 +288,27 @@ public sealed partial class RoomServer : IDisposable
         }
     }
 
-    /// <summary>Tells the sender its operation was refused, and logs it.</summary>
+    /// <summary>Tells the sender its operation was refused, logs it (with the sender's room) and counts it.</summary>
     private void Fail(Connection c, ClientOp op, ErrorCode code, string message, int subject = 0)
     {
-        _log.LogInformation("Connection {Id}: {Op} refused ({Code}): {Message}", c.Id, op, code, message);
+        if (c.Room is { } room)
+        {
+            _log.LogInformation("Connection {Id} in room \"{Room}\" ({RoomId}): {Op} refused ({Code}): {Message}", c.Id, room.Name, room.Sequence, op, code, message);
+        }
+        else
+        {
+            _log.LogInformation("Connection {Id}: {Op} refused ({Code}): {Message}", c.Id, op, code, message);
+        }
+
+        Statistics.Refused(op, code, message, c.Room?.Name, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         SendTo(c, Encode(_scratch, new OperationFailedEvent(op, code, subject, message)));
+    }
+
+    /// <summary>Hands a packet to the transport and counts it.</summary>
+    private void Transmit(int connectionId, ReadOnlySpan<byte> data, TransportChannel channel)
+    {
+        Statistics.PacketsSent++;
+        Statistics.BytesSent += data.Length;
+        _transport.Send(connectionId, data, channel);
     }
 }

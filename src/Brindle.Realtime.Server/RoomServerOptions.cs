@@ -8,6 +8,12 @@ public sealed class RoomServerOptions
 
     public int MaxConnections { get; init; } = 4096;
 
+    /// <summary>
+    /// Players this server should hold. In a region it is what the server reports, and once it holds this many,
+    /// a create is sent on to the region's roomiest server; connections are still taken up to <see cref="MaxConnections"/>.
+    /// </summary>
+    public int Capacity { get; init; } = 4096;
+
     /// <summary>Connections one remote address may hold at once (see <see cref="ExemptLoopback"/>).</summary>
     public int MaxConnectionsPerAddress { get; init; } = 32;
 

@@ -72,7 +72,7 @@ public sealed partial class RealtimeClient
 
     private void OnTransportDisconnected(DisconnectCause cause)
     {
-        if (State == ClientState.Disconnected || ReconnectAfter(cause))
+        if (State == ClientState.Disconnected || FollowRedirect(cause) || ReconnectAfter(cause))
         {
             return;
         }
@@ -94,6 +94,9 @@ public sealed partial class RealtimeClient
         State = ClientState.Connected;
         _nextPing = _clock.Now;
         SendPing();
-        Raise(Connected);
+        if (!AskAgainAfterRedirect())
+        {
+            Raise(Connected);
+        }
     }
 }

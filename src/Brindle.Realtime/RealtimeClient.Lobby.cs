@@ -47,6 +47,12 @@ public sealed partial class RealtimeClient
     {
         InLobby = true;
         _roomList.Clear();
+        if (_quietLobby)
+        {
+            _quietLobby = false;
+            return;
+        }
+
         Raise(JoinedLobby);
     }
 

@@ -128,6 +128,7 @@ public sealed partial class RealtimeClient
         where T : IMessage<T>
     {
         Send(request);
+        KeepJoin(_out.Span);
         State = ClientState.Joining;
         return true;
     }
@@ -160,6 +161,7 @@ public sealed partial class RealtimeClient
         }
 
         _room = room;
+        RedirectDone();
         _objects.Clear();
         _sceneOwners.Clear();
         foreach (var (view, owner) in joined.SceneOwners)

@@ -174,6 +174,9 @@ public sealed partial class RealtimeClient : IDisposable
                 EmptyMessage.Read(ref r);
                 OnLeftRoom();
                 return;
+            case ServerOp.Redirect:
+                OnRedirect(RedirectEvent.Read(ref r));
+                return;
             case ServerOp.Welcome:
                 throw new ProtocolException("second welcome");
         }
@@ -240,6 +243,7 @@ public sealed partial class RealtimeClient : IDisposable
         {
             case ClientOp.CreateRoom or ClientOp.JoinRoom or ClientOp.JoinRandomRoom when State == ClientState.Joining:
                 State = ClientState.Connected;
+                op = RedirectedJoinFailed(op);
                 Raise(op switch
                 {
                     ClientOp.CreateRoom => CreateRoomFailed,

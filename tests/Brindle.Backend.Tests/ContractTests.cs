@@ -31,7 +31,7 @@ public sealed class ContractTests(BackendFixture fixture) : IClassFixture<Backen
                 Assert.False(string.IsNullOrWhiteSpace(o.GetProperty("summary").GetString()), where + " summary");
                 var statuses = o.GetProperty("responses").EnumerateObject().Select(r => r.Name).ToHashSet();
                 Assert.Contains("200", statuses);
-                var open = path.Name.StartsWith("/api/login", StringComparison.Ordinal) || path.Name is "/health" || path.Name.Contains("LoginWithAndroidDeviceID", StringComparison.Ordinal);
+                var open = path.Name.StartsWith("/api/login", StringComparison.Ordinal) || path.Name is "/health" or "/ready" || path.Name.Contains("LoginWithAndroidDeviceID", StringComparison.Ordinal);
                 if (!open)
                 {
                     var scheme = o.GetProperty("security")[0].EnumerateObject().Single().Name;

@@ -28,6 +28,8 @@ public static class StorageScenarios
         await Calls.Fails<PurchaseItemResult>(BackendErrorCode.InsufficientFunds, (ok, e) => client.PurchaseItem(new PurchaseItemRequest("Pell_Hair_2", "GM", 1000), ok, e));
         await Calls.Ok<PurchaseItemResult>((ok, e) => client.PurchaseItem(new PurchaseItemRequest("Week_Reward_8", "WT", 1), ok, e));
         Assert.Equal(["Pell_Hair_1", "Pell_Hair_16"], (await b.InventoryAsync(client)).Select(i => i.ItemId).Order());
+        // The client's own adds count against a daily allowance, summed over the ledger's add reasons.
+        Assert.Equal(3500, (await Calls.Ok<CurrencyResult>((ok, e) => client.AddCurrency(new AddCurrencyRequest("GM", 3000), ok, e))).Balance);
 
         const string tricky = "'); DROP TABLE ledger; --";
         await Calls.Ok<EmptyResult>((ok, e) => client.UpdateUserData(new UpdateUserDataRequest(new() { ["WeekDaily"] = "1", [tricky] = tricky }), ok, e));

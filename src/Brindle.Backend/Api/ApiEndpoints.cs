@@ -67,9 +67,14 @@ internal static class ApiEndpoints
             if (readBody)
                 request = await ReadBodyAsync<TReq>(http);
             var context = new CallContext(account, expires, http, now, http.RequestAborted);
-            if (requestId is null)
-                return Ok(await handler(context, request));
-            return await RunOnceAsync(http, services.GetRequiredService<Database>(), new RequestClaim(account!, requestId, route, now), () => handler(context, request));
+            var answer = requestId is null
+                ? Ok(await handler(context, request))
+                : await RunOnceAsync(http, services.GetRequiredService<Database>(), new RequestClaim(account!, requestId, route, now), () => handler(context, request));
+            if (login)
+                services.GetService<Ops.BackendMetrics>()?.Login(route[(route.LastIndexOf('/') + 1)..]);
+            else if (route == BackendRoutes.PurchaseItem)
+                services.GetService<Ops.BackendMetrics>()?.Purchase("ok");
+            return answer;
         });
     }
 
@@ -144,6 +149,7 @@ internal static class ApiEndpoints
         catch (ApiException ex)
         {
             log.LogInformation("{Route} refused: {Error} ({Code}) {Message}", http.Request.Path.Value, ex.Code, (int)ex.Code, ex.Message);
+            Refused(http, ex);
             return Error(ex.Code, ex.Message, ex.Details);
         }
         catch (BadHttpRequestException ex) when (ex.StatusCode == StatusCodes.Status413PayloadTooLarge)
@@ -161,6 +167,17 @@ internal static class ApiEndpoints
             log.LogError(ex, "{Route} failed", http.Request.Path.Value);
             return Error(BackendErrorCode.UnknownError, "Internal error.", null);
         }
+    }
+
+    /// <summary>Counts a refusal and keeps it for the dashboard, with the address it came from.</summary>
+    private static void Refused(HttpContext http, ApiException ex)
+    {
+        var services = http.RequestServices;
+        services.GetService<Ops.BackendMetrics>()?.Refusal(ex.Code.ToString());
+        if (http.Request.Path.Value == BackendRoutes.PurchaseItem)
+            services.GetService<Ops.BackendMetrics>()?.Purchase(ex.Code.ToString());
+        var message = ex.Details is { Count: > 0 } d ? ex.Message + " " + string.Join("; ", d.Select(kv => kv.Key + ": " + string.Join(", ", kv.Value))) : ex.Message;
+        services.GetService<Ops.RefusalLog>()?.Add(http.Request.Path.Value ?? "", ex.Code.ToString(), message, ClientAddress(http));
     }
 
     /// <summary>A failure that comes from the client hanging up or cutting its body short, not from the server.</summary>

@@ -18,7 +18,8 @@ internal static class AdminEndpoints
     public const string KeyHeader = "X-Admin-Key";
 
     public sealed record BanRequest(string? Reason, int? Hours);
-    public sealed record GrantRequest(string Currency, int Amount);
+    public sealed record GrantRequest(string Currency, int Amount, string? Reason = null);
+    public sealed record UnbanRequest(string? Reason);
     public sealed record AuditResult(long LedgerMismatches, string Integrity, List<LedgerRow>? Ledger = null);
 
     public static IEndpointRouteBuilder MapAdmin(this IEndpointRouteBuilder app)
@@ -28,34 +29,38 @@ internal static class AdminEndpoints
         {
             var r = await ReadAsync<BanRequest>(h) ?? new BanRequest(null, null);
             if (r.Hours is <= 0) throw ApiException.Invalid("hours", "must be positive");
-            await SetBanAsync(s.GetRequiredService<Database>(), id, true, r.Reason, r.Hours is { } hours ? now + hours * 3_600_000L : null);
+            await SetBanAsync(s.GetRequiredService<Database>(), id, true, r.Reason, r.Hours is { } hours ? now + hours * 3_600_000L : null, Audit(h, r.Reason), now);
             return new EmptyResult();
         })).Accepts<BanRequest>("application/json").Describe<EmptyResult>("/admin/accounts/{id}/ban", "Ban an account (optionally for some hours); ends its sessions", ApiDocument.Admin, body: true, idempotent: false);
         g.MapPost("/accounts/{id}/unban", (HttpContext h, string id) => Run(h, async (s, now) =>
         {
-            await ReadAsync<object>(h);
-            await SetBanAsync(s.GetRequiredService<Database>(), id, false, null, null);
+            var r = await ReadAsync<UnbanRequest>(h);
+            await SetBanAsync(s.GetRequiredService<Database>(), id, false, null, null, Audit(h, r?.Reason), now);
             return new EmptyResult();
         })).Describe<EmptyResult>("/admin/accounts/{id}/unban", "Lift an account's ban", ApiDocument.Admin, body: false, idempotent: false);
         g.MapPost("/accounts/{id}/grant", (HttpContext h, string id) => Run(h, async (s, now) =>
         {
             var r = await ReadAsync<GrantRequest>(h) ?? throw ApiException.Invalid("body", "the request body is empty");
-            return await s.GetRequiredService<EconomyService>().AdminGrantAsync(id, r.Currency, r.Amount, now);
+            return await s.GetRequiredService<EconomyService>().AdminGrantAsync(id, r.Currency, r.Amount, now, Audit(h, r.Reason));
         })).Accepts<GrantRequest>("application/json").Describe<CurrencyResult>("/admin/accounts/{id}/grant", "Grant currency to an account", ApiDocument.Admin, body: true, idempotent: false);
         g.MapGet("/audit", (Func<HttpContext, Task<IResult>>)(h => Run(h, (s, _) => AuditAsync(s.GetRequiredService<Database>(), h.Request.Query["account"].FirstOrDefault()))))
             .Describe<AuditResult>("/admin/audit", "Check every balance against its ledger, and the database's integrity; with ?account=ID also that account's ledger", ApiDocument.Admin, body: false, idempotent: false);
         return app;
     }
 
-    /// <summary>Bans or unbans; a ban also ends the account's sessions.</summary>
-    public static Task SetBanAsync(Database db, string id, bool banned, string? reason, long? until) =>
+    /// <summary>Bans or unbans, recording who did it and why in the same transaction; a ban also ends the account's sessions.</summary>
+    public static Task SetBanAsync(Database db, string id, bool banned, string? reason, long? until, AdminAudit audit, long now) =>
         db.WriteAsync(async (c, t) =>
         {
             if (await AccountStore.SetBanAsync(c, t, id, banned, reason, until) == 0)
                 throw new ApiException(BackendErrorCode.AccountNotFound, $"No account {id}.");
             if (banned) await AccountStore.DeleteSessionsAsync(c, t, id);
+            await AuditStore.InsertAsync(c, t, audit, banned ? "ban" : "unban", id, until is { } u ? "until " + DateTimeOffset.FromUnixTimeMilliseconds(u).ToString("u", System.Globalization.CultureInfo.InvariantCulture) : null, now);
             return 0;
         });
+
+    private static AdminAudit Audit(HttpContext h, string? reason) =>
+        new("admin API from " + ApiEndpoints.ClientAddress(h), string.IsNullOrWhiteSpace(reason) ? "(none given)" : reason.Trim());
 
     /// <summary>The ledger check and the database's integrity; with <paramref name="account"/>, also that account's ledger rows in order.</summary>
     public static Task<AuditResult> AuditAsync(Database db, string? account = null) => db.ReadAsync(async c =>

@@ -9,26 +9,45 @@ namespace Brindle.Backend.Features;
 /// <summary>The health answer, and the answer to requests no route takes: 404, or 405 / 415 when the path exists for another method or content type.</summary>
 internal static class HostEndpoints
 {
-    /// <summary>The health answer: "ok" while the database answers.</summary>
+    /// <summary>The answer of "/health" ("ok": the process is up) and of "/ready" ("ready", or why not).</summary>
     public sealed record HealthResult(string Status);
 
+    /// <summary>
+    /// "/health" says the process is up and answering, whatever its database does (for restarts); "/ready" says it
+    /// can serve: the database answers within a second (for the proxy's choice of back-end). 503 when it cannot.
+    /// </summary>
     public static IEndpointRouteBuilder MapHealth(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/health", async (Database d) =>
-        {
-            await d.ReadAsync(async c =>
-            {
-                await using var cmd = c.CreateCommand();
-                cmd.CommandText = "SELECT 1";
-                return await cmd.ExecuteScalarAsync();
-            });
-            return TypedResults.Json(new HealthResult("ok"), BackendJson.Options);
-        })
+        app.MapGet("/health", () => TypedResults.Json(new HealthResult("ok"), BackendJson.Options))
             .WithName("health")
-            .WithSummary("Whether the back-end and its database answer")
+            .WithSummary("Whether the back-end process is up")
+            .WithMetadata(ApiDocument.Anonymous)
+            .Produces<HealthResult>(200);
+        app.MapGet("/ready", async (Database d, ILoggerFactory logs, HttpContext h) =>
+        {
+            try
+            {
+                using var within = CancellationTokenSource.CreateLinkedTokenSource(h.RequestAborted);
+                within.CancelAfter(TimeSpan.FromSeconds(1));
+                await d.ReadAsync(async c =>
+                {
+                    await using var cmd = c.CreateCommand();
+                    cmd.CommandText = "SELECT 1";
+                    return await cmd.ExecuteScalarAsync(within.Token);
+                }, within.Token);
+                return TypedResults.Json(new HealthResult("ready"), BackendJson.Options);
+            }
+            catch (Exception ex) when (ex is System.Data.Common.DbException or OperationCanceledException or TimeoutException or ObjectDisposedException or InvalidOperationException or System.Net.Sockets.SocketException)
+            {
+                logs.CreateLogger("Brindle.Backend.Health").LogWarning("Not ready: the database does not answer ({Message})", ex.Message);
+                return TypedResults.Json(new HealthResult("database unreachable"), BackendJson.Options, statusCode: 503);
+            }
+        })
+            .WithName("ready")
+            .WithSummary("Whether the back-end can serve: its database answers")
             .WithMetadata(ApiDocument.Anonymous)
             .Produces<HealthResult>(200)
-            .Also(500);
+            .Produces<HealthResult>(503);
         return app;
     }
 

@@ -13,7 +13,7 @@ namespace Brindle.Backend.Services;
 /// Currencies, purchases, grants, receipts and containers. Every balance change runs inside one write transaction
 /// together with its ledger row; balances never go below zero nor above their currency's maximum. Thread-safe.
 /// </summary>
-internal sealed class EconomyService(Database db, GameContent content, SignatureVerifier signatures)
+internal sealed class EconomyService(Database db, GameContent content, SignatureVerifier signatures, Ops.BackendMetrics? metrics = null)
 {
     public const string ClientAddReason = "client_add";
     public const string ScriptAddReason = "script_add";
@@ -31,7 +31,7 @@ internal sealed class EconomyService(Database db, GameContent content, Signature
         {
             await AccountStore.InsertBalanceAsync(c, t, accountId, cur.Code, cur.Start, now);
             if (cur.Start > 0)
-                await AccountStore.InsertLedgerAsync(c, t, accountId, cur.Code, cur.Start, cur.Start, "start", null, now);
+                await LedgerAsync(c, t, accountId, cur.Code, cur.Start, cur.Start, "start", null, now);
         }
     }
 
@@ -79,8 +79,15 @@ internal sealed class EconomyService(Database db, GameContent content, Signature
         var from = amount >= rule.Max ? now : row.RefillFrom + periods * interval;
         if (!await AccountStore.TrySetRefillAsync(c, t, accountId, row.Code, row.Amount, row.RefillFrom, amount, from))
             return await AccountStore.GetBalanceAsync(c, t, accountId, row.Code) ?? row;
-        await AccountStore.InsertLedgerAsync(c, t, accountId, row.Code, add, amount, "refill", null, now);
+        await LedgerAsync(c, t, accountId, row.Code, add, amount, "refill", null, now);
         return new BalanceRow { Code = row.Code, Amount = amount, RefillFrom = from };
+    }
+
+    /// <summary>Writes a ledger row; it is counted once its transaction commits.</summary>
+    private async Task LedgerAsync(DbConnection c, DbTransaction t, string accountId, string code, long delta, long after, string reason, string? reference, long now)
+    {
+        await AccountStore.InsertLedgerAsync(c, t, accountId, code, delta, after, reason, reference, now);
+        if (metrics is not null) db.AfterCommit(() => metrics.LedgerWrite(reason));
     }
 
     /// <summary>Takes <paramref name="amount"/> (after any due refill), or refuses with insufficient funds (1059).</summary>
@@ -91,7 +98,7 @@ internal sealed class EconomyService(Database db, GameContent content, Signature
             await RefillAsync(c, t, accountId, row, now);
         var after = await AccountStore.TryDebitAsync(c, t, accountId, code, amount, def.Refill?.Max ?? long.MaxValue, now)
             ?? throw new ApiException(BackendErrorCode.InsufficientFunds, $"The {code} balance does not cover {amount}.");
-        await AccountStore.InsertLedgerAsync(c, t, accountId, code, -amount, after, reason, reference, now);
+        await LedgerAsync(c, t, accountId, code, -amount, after, reason, reference, now);
         return after;
     }
 
@@ -106,7 +113,7 @@ internal sealed class EconomyService(Database db, GameContent content, Signature
             after = await AccountStore.TryCreditAsync(c, t, accountId, code, amount, def.Max)
                 ?? throw new ApiException(BackendErrorCode.CurrencyLimitExceeded, $"The {code} balance would pass its maximum of {def.Max}.");
         }
-        await AccountStore.InsertLedgerAsync(c, t, accountId, code, amount, after.Value, reason, reference, now);
+        await LedgerAsync(c, t, accountId, code, amount, after.Value, reason, reference, now);
         return after.Value;
     }
 
@@ -294,7 +301,12 @@ internal sealed class EconomyService(Database db, GameContent content, Signature
     }
 
     /// <summary>An administrative change of a balance (negative takes away); refuses to go below zero.</summary>
-    public Task<CurrencyResult> AdminGrantAsync(string accountId, string code, int amount, long now)
+    /// <param name="accountId">The account.</param>
+    /// <param name="code">The currency.</param>
+    /// <param name="amount">What to add; negative takes away.</param>
+    /// <param name="now">The time, Unix ms.</param>
+    /// <param name="audit">Who asked and why: recorded with the change in the same transaction, and the reason in the ledger row.</param>
+    public Task<CurrencyResult> AdminGrantAsync(string accountId, string code, int amount, long now, AdminAudit? audit = null)
     {
         if (content.Currency(code ?? "") is null)
             throw new ApiException(BackendErrorCode.CurrencyNotFound, $"Unknown currency {code}.");
@@ -303,9 +315,12 @@ internal sealed class EconomyService(Database db, GameContent content, Signature
         {
             if (await AccountStore.GetAccountAsync(c, t, accountId) is null)
                 throw new ApiException(BackendErrorCode.AccountNotFound, $"No account {accountId}.");
+            var reference = audit is null ? null : "admin: " + audit.Reason;
             var after = amount > 0
-                ? await CreditAsync(c, t, accountId, code!, amount, "admin", null, now)
-                : await DebitAsync(c, t, accountId, code!, -(long)amount, "admin", null, now);
+                ? await CreditAsync(c, t, accountId, code!, amount, "admin", reference, now)
+                : await DebitAsync(c, t, accountId, code!, -(long)amount, "admin", reference, now);
+            if (audit is not null)
+                await AuditStore.InsertAsync(c, t, audit, "grant", accountId, $"{amount} {code}", now);
             return new CurrencyResult(code!, (int)after, amount);
         });
     }

@@ -97,10 +97,20 @@ internal static class AccountStore
         c.ExecuteAsync("INSERT INTO ledger (account_id, code, delta, balance_after, reason, reference, created_at) VALUES (@accountId, @code, @delta, @after, @reason, @reference, @now)",
             new { accountId, code, delta, after, reason, reference, now }, t);
 
-    public static Task<long> SumLedgerSinceAsync(DbConnection c, DbTransaction t, string accountId, string code, string[] reasons, long since) =>
-        c.ExecuteScalarAsync<long>(
-            "SELECT CAST(COALESCE(SUM(delta), 0) AS BIGINT) FROM ledger WHERE account_id = @accountId AND code = @code AND reason IN @reasons AND created_at > @since",
-            new { accountId, code, reasons, since }, t);
+    /// <summary>
+    /// The sum of the ledger rows of some reasons since a time. The reasons travel as one parameter each: the mapper
+    /// expands a list for SQLite but hands PostgreSQL one array, which "IN" does not take.
+    /// </summary>
+    public static Task<long> SumLedgerSinceAsync(DbConnection c, DbTransaction t, string accountId, string code, string[] reasons, long since)
+    {
+        var p = new DynamicParameters(new { accountId, code, since });
+        for (var i = 0; i < reasons.Length; i++)
+            p.Add("r" + i, reasons[i]);
+        var list = string.Join(", ", reasons.Select((_, i) => "@r" + i));
+        return c.ExecuteScalarAsync<long>(
+            $"SELECT CAST(COALESCE(SUM(delta), 0) AS BIGINT) FROM ledger WHERE account_id = @accountId AND code = @code AND reason IN ({list}) AND created_at > @since",
+            p, t);
+    }
 
     /// <summary>The account's ledger rows, oldest first.</summary>
     public static async Task<List<LedgerRow>> GetLedgerAsync(DbConnection c, string accountId) =>

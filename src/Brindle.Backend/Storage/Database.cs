@@ -21,6 +21,7 @@ public sealed class Database : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _checkpoints = Task.CompletedTask;
     private readonly AsyncLocal<RequestClaim?> _claim = new();
+    private readonly AsyncLocal<List<Action>?> _afterCommit = new();
     private bool _disposed;
 
     private Database(DatabaseProvider provider, string? sqlite, SqliteConnection? writer, NpgsqlDataSource? postgres)
@@ -59,6 +60,12 @@ public sealed class Database : IAsyncDisposable
 
     public DatabaseProvider Provider { get; }
 
+    /// <summary>Told the duration of every read ("read") and write transaction ("write"), seconds; set once before use.</summary>
+    public Action<string, double>? Timed { get; set; }
+
+    /// <summary>Runs <paramref name="action"/> once the write transaction in progress commits; never when it rolls back.</summary>
+    internal void AfterCommit(Action action) => (_afterCommit.Value ?? throw new InvalidOperationException("no write transaction in progress")).Add(action);
+
     /// <summary>Opens (creating when missing) a SQLite file in WAL mode; <paramref name="synchronous"/> is NORMAL or FULL.</summary>
     public static Database OpenSqlite(string path, string synchronous = "NORMAL")
     {
@@ -88,9 +95,25 @@ public sealed class Database : IAsyncDisposable
         return new Database(DatabaseProvider.Sqlite, cs, writer, null);
     }
 
-    /// <summary>Uses a PostgreSQL server by connection string.</summary>
-    public static Database OpenPostgres(string connectionString) =>
-        new(DatabaseProvider.Postgres, null, null, NpgsqlDataSource.Create(connectionString));
+    /// <summary>
+    /// Uses a PostgreSQL server by connection string. Statements that run again and again are prepared on each
+    /// pooled connection (Max Auto Prepare 64, from the second use) unless the string says otherwise: parsing and
+    /// planning them anew cost about a quarter of the purchases per second. Set "Max Auto Prepare=0" behind a
+    /// pooler that does not keep a server connection per client connection.
+    /// </summary>
+    public static Database OpenPostgres(string connectionString)
+    {
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString }.Keys.Cast<string>()
+            .Select(k => k.Replace(" ", "", StringComparison.Ordinal)).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!given.Contains("MaxAutoPrepare"))
+        {
+            settings.MaxAutoPrepare = 64;
+            if (!given.Contains("AutoPrepareMinUsages")) settings.AutoPrepareMinUsages = 2;
+        }
+
+        return new(DatabaseProvider.Postgres, null, null, NpgsqlDataSource.Create(settings.ConnectionString));
+    }
 
     /// <summary>
     /// Makes the writes of the calling flow claim <paramref name="claim"/>: the first write transaction records the
@@ -109,30 +132,46 @@ public sealed class Database : IAsyncDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var claim = _claim.Value is { Claimed: false } pending ? pending : null;
-        if (_writer is not null)
+        var outer = _afterCommit.Value;
+        var committed = new List<Action>();
+        _afterCommit.Value = committed;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
         {
-            await _writeQueue.WaitAsync(ct).ConfigureAwait(false);
-            try
+            T result;
+            if (_writer is not null)
             {
-                using var tx = _writer.BeginTransaction(deferred: false);
-                await ClaimAsync(_writer, tx, claim).ConfigureAwait(false);
-                var result = await work(_writer, tx).ConfigureAwait(false);
-                tx.Commit();
-                if (claim is not null) claim.Claimed = true;
-                return result;
+                await _writeQueue.WaitAsync(ct).ConfigureAwait(false);
+                try
+                {
+                    using var tx = _writer.BeginTransaction(deferred: false);
+                    await ClaimAsync(_writer, tx, claim).ConfigureAwait(false);
+                    result = await work(_writer, tx).ConfigureAwait(false);
+                    tx.Commit();
+                }
+                finally
+                {
+                    _writeQueue.Release();
+                }
             }
-            finally
+            else
             {
-                _writeQueue.Release();
+                await using var c = await _postgres!.OpenConnectionAsync(ct).ConfigureAwait(false);
+                await using var t = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+                await ClaimAsync(c, t, claim).ConfigureAwait(false);
+                result = await work(c, t).ConfigureAwait(false);
+                await t.CommitAsync(ct).ConfigureAwait(false);
             }
+
+            if (claim is not null) claim.Claimed = true;
+            foreach (var action in committed) action();
+            return result;
         }
-        await using var c = await _postgres!.OpenConnectionAsync(ct).ConfigureAwait(false);
-        await using var t = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
-        await ClaimAsync(c, t, claim).ConfigureAwait(false);
-        var r = await work(c, t).ConfigureAwait(false);
-        await t.CommitAsync(ct).ConfigureAwait(false);
-        if (claim is not null) claim.Claimed = true;
-        return r;
+        finally
+        {
+            _afterCommit.Value = outer;
+            Timed?.Invoke("write", System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
+        }
     }
 
     private static async Task ClaimAsync(DbConnection c, DbTransaction t, RequestClaim? claim)
@@ -150,14 +189,23 @@ public sealed class Database : IAsyncDisposable
     public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct = default)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_sqliteConnectionString is not null)
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
         {
-            await using var c = new SqliteConnection(_sqliteConnectionString);
-            c.Open();
-            return await work(c).ConfigureAwait(false);
+            if (_sqliteConnectionString is not null)
+            {
+                await using var c = new SqliteConnection(_sqliteConnectionString);
+                c.Open();
+                return await work(c).ConfigureAwait(false);
+            }
+
+            await using var pc = await _postgres!.OpenConnectionAsync(ct).ConfigureAwait(false);
+            return await work(pc).ConfigureAwait(false);
         }
-        await using var pc = await _postgres!.OpenConnectionAsync(ct).ConfigureAwait(false);
-        return await work(pc).ConfigureAwait(false);
+        finally
+        {
+            Timed?.Invoke("read", System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
+        }
     }
 
     private static void Exec(SqliteConnection c, string sql)

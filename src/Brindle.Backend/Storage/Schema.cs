@@ -6,7 +6,7 @@ namespace Brindle.Backend.Storage;
 /// <summary>Creates the schema on an empty database and applies the upgrades a database lacks, at start.</summary>
 internal static class Schema
 {
-    public const int CurrentVersion = 2;
+    public const int CurrentVersion = 3;
 
     private static string[] Version1(DatabaseProvider p) =>
     [
@@ -40,21 +40,51 @@ internal static class Schema
         "CREATE INDEX ix_sessions_account_created ON sessions (account_id, created_at)",
     ];
 
-    /// <summary>Brings the database to <see cref="CurrentVersion"/>; each upgrade step is one transaction.</summary>
+    /// <summary>
+    /// What running a region needs: the room servers and their rooms (the directory), players online by minute,
+    /// the last refusals, the operators' actions, and the dashboard's sessions.
+    /// </summary>
+    private static string[] Version3(DatabaseProvider p) =>
+    [
+        "CREATE TABLE room_servers (id TEXT PRIMARY KEY, address TEXT NOT NULL, port INTEGER NOT NULL, capacity INTEGER NOT NULL, connections INTEGER NOT NULL, started_at BIGINT NOT NULL, seen_at BIGINT NOT NULL, counts TEXT NOT NULL)",
+        "CREATE INDEX ix_room_servers_seen ON room_servers (seen_at)",
+        "CREATE TABLE directory_rooms (server_id TEXT NOT NULL, app_id TEXT NOT NULL, app_version TEXT NOT NULL, name TEXT NOT NULL, players INTEGER NOT NULL, max_players INTEGER NOT NULL, is_open INTEGER NOT NULL, is_visible INTEGER NOT NULL, master TEXT NULL, created_at BIGINT NOT NULL, lobby TEXT NULL, shown TEXT NULL, PRIMARY KEY (server_id, app_id, app_version, name))",
+        "CREATE TABLE player_samples (server_id TEXT NOT NULL, minute BIGINT NOT NULL, players INTEGER NOT NULL, PRIMARY KEY (server_id, minute))",
+        "CREATE INDEX ix_player_samples_minute ON player_samples (minute)",
+        p == DatabaseProvider.Sqlite
+            ? "CREATE TABLE refusals (id INTEGER PRIMARY KEY AUTOINCREMENT, at BIGINT NOT NULL, source TEXT NOT NULL, route TEXT NOT NULL, code TEXT NOT NULL, message TEXT NOT NULL, subject TEXT NULL)"
+            : "CREATE TABLE refusals (id BIGSERIAL PRIMARY KEY, at BIGINT NOT NULL, source TEXT NOT NULL, route TEXT NOT NULL, code TEXT NOT NULL, message TEXT NOT NULL, subject TEXT NULL)",
+        "CREATE INDEX ix_refusals_at ON refusals (at)",
+        p == DatabaseProvider.Sqlite
+            ? "CREATE TABLE admin_audit (id INTEGER PRIMARY KEY AUTOINCREMENT, at BIGINT NOT NULL, operator TEXT NOT NULL, action TEXT NOT NULL, account_id TEXT NOT NULL, detail TEXT NULL, reason TEXT NOT NULL)"
+            : "CREATE TABLE admin_audit (id BIGSERIAL PRIMARY KEY, at BIGINT NOT NULL, operator TEXT NOT NULL, action TEXT NOT NULL, account_id TEXT NOT NULL, detail TEXT NULL, reason TEXT NOT NULL)",
+        "CREATE TABLE dashboard_sessions (token_hash TEXT PRIMARY KEY, csrf TEXT NOT NULL, address TEXT NOT NULL, created_at BIGINT NOT NULL, expires_at BIGINT NOT NULL)",
+        "CREATE INDEX ix_ledger_created ON ledger (created_at)",
+        "CREATE INDEX ix_sessions_expires ON sessions (expires_at)",
+    ];
+
+    /// <summary>The advisory lock that back-ends starting together on one PostgreSQL database take for their upgrades.</summary>
+    private const long UpgradeLock = 0x42_72_69_6E_64_6C_65;
+
+    /// <summary>
+    /// Brings the database to <see cref="CurrentVersion"/>; each upgrade step is one transaction. On PostgreSQL every
+    /// one of them first takes an advisory lock, so that back-ends starting at once on a new database upgrade it one
+    /// after the other ("CREATE TABLE IF NOT EXISTS" alone is not safe against a second one at the same moment).
+    /// </summary>
     public static async Task UpgradeAsync(Database db)
     {
         await db.WriteAsync(async (c, t) =>
         {
+            await SerializeAsync(db, c, t);
             await c.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", transaction: t);
             return 0;
         });
-        var steps = new Func<DatabaseProvider, string[]>[] { Version1, Version2 };
+        var steps = new Func<DatabaseProvider, string[]>[] { Version1, Version2, Version3 };
         while (true)
         {
             var done = await db.WriteAsync(async (c, t) =>
             {
-                if (db.Provider == DatabaseProvider.Postgres)
-                    await c.ExecuteAsync("LOCK TABLE schema_version IN EXCLUSIVE MODE", transaction: t);
+                await SerializeAsync(db, c, t);
                 var version = await c.ExecuteScalarAsync<int?>("SELECT MAX(version) FROM schema_version", transaction: t) ?? 0;
                 if (version >= steps.Length) return true;
                 foreach (var sql in steps[version](db.Provider))
@@ -64,5 +94,11 @@ internal static class Schema
             });
             if (done) return;
         }
+    }
+
+    private static async Task SerializeAsync(Database db, DbConnection c, DbTransaction t)
+    {
+        if (db.Provider == DatabaseProvider.Postgres)
+            await c.ExecuteAsync("SELECT pg_advisory_xact_lock(@UpgradeLock)", new { UpgradeLock }, t);
     }
 }

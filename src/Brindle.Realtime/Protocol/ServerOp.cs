@@ -26,4 +26,7 @@ public enum ServerOp : byte
     Renumbered = 121,
     OwnershipRequested = 122,
     Resumed = 123,
+
+    /// <summary>Ask again on another server of the region.</summary>
+    Redirect = 124,
 }

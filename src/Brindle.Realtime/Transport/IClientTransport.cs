@@ -23,6 +23,12 @@ public interface IClientTransport : IDisposable
     /// <summary>Closes the connection; a Disconnected event with <see cref="DisconnectCause.ClientDisconnect"/> follows.</summary>
     void Disconnect();
 
+    /// <summary>
+    /// Makes the next <see cref="Connect"/> go to another server (of the same region); false when this transport
+    /// cannot reach other servers (then nothing changes).
+    /// </summary>
+    bool Retarget(string host, int port) => false;
+
     /// <summary>Payload bytes received so far (for measurements).</summary>
     long BytesReceived { get; }
 }

@@ -11,8 +11,8 @@ namespace Brindle.Realtime.Transport;
 /// </summary>
 public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
 {
-    private readonly string _host;
-    private readonly int _port;
+    private string _host;
+    private int _port;
     private readonly UdpTransportSettings _settings;
     private readonly Queue<TransportEvent> _inbound = new();
     private readonly long _lastUpdate = Stopwatch.GetTimestamp();
@@ -92,6 +92,14 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
         {
             Fail();
         }
+    }
+
+    /// <summary>The next <see cref="Connect"/> goes to <paramref name="host"/>:<paramref name="port"/>.</summary>
+    public bool Retarget(string host, int port)
+    {
+        _host = host;
+        _port = port;
+        return true;
     }
 
     public void Send(ReadOnlySpan<byte> data, TransportChannel channel)
