@@ -143,6 +143,36 @@ public sealed class BotMatch : IDisposable
         return summary;
     }
 
+    /// <summary>
+    /// Plays each level of <paramref name="levels"/> as <see cref="PlayLevel"/> does, side by side: each room on its own
+    /// thread and server, so they are independent. Writes one line per level to <paramref name="write"/> and fails
+    /// with every level's failure once all have ended.
+    /// </summary>
+    public static void PlayLevels(IReadOnlyList<(string Scene, MatchSceneTimings Timings)> levels, Action<string> write)
+    {
+        ArgumentNullException.ThrowIfNull(levels);
+        ArgumentNullException.ThrowIfNull(write);
+        var summaries = new System.Collections.Concurrent.ConcurrentDictionary<string, string>();
+        var failures = new System.Collections.Concurrent.ConcurrentDictionary<string, Exception>();
+        var threads = levels.Select(level => new Thread(() =>
+        {
+            try
+            {
+                summaries[level.Scene] = PlayLevel(level.Scene, level.Timings);
+            }
+            catch (Exception ex) when (ex is Xunit.Sdk.XunitException or TimeoutException or InvalidOperationException)
+            {
+                failures[level.Scene] = ex;
+            }
+        }) { Name = level.Scene }).ToList();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+
+        foreach (var (scene, _) in levels)
+            write(summaries.TryGetValue(scene, out var line) ? line : $"{scene}: failed");
+        Assert.True(failures.IsEmpty, string.Join("\n", failures.Select(f => $"{f.Key}: {f.Value}")));
+    }
+
     private void Add(string scene)
     {
         int number = Bots.Count + 1;
