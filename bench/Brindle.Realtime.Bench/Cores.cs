@@ -62,6 +62,9 @@ internal static class Cores
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        // A short run would otherwise measure the JIT re-compiling hot paths mid-step; a server that has run for a
+        // while has long since done that. Both kinds get the same.
+        start.Environment["DOTNET_TieredCompilation"] = "0";
         var command = Command();
         if (Available)
         {
