@@ -43,8 +43,18 @@ public sealed class LossyMatchTests(ITestOutputHelper output) : IDisposable
         var (owner, observer) = (_rig.Clients[1], _rig.Clients[4]);
         var seen = new List<Vector3>();
         var t = 0f;
-        while (!_rig.Clients.All(w => MatchRig.Scene(w) == MatchScenes.WinnerRoom))
+        // What each client saw of who fell when it entered the winner room: a room with one survivor may end its
+        // celebration early, so the clients need not all be there at once.
+        var seenInWinnerRoom = new Dictionary<World, (int Me, Dictionary<int, bool> Dead)>();
+        while (seenInWinnerRoom.Count < _rig.Clients.Count)
         {
+            foreach (var w in _rig.Clients)
+            {
+                if (seenInWinnerRoom.ContainsKey(w) || MatchRig.Scene(w) != MatchScenes.WinnerRoom) continue;
+                var session = NetRig.Session(w);
+                seenInWinnerRoom[w] = (session.LocalPlayer!.ActorNumber, session.Client!.PlayerList.ToDictionary(p => p.ActorNumber, p => p.GetPlayerDead()));
+            }
+            if (seenInWinnerRoom.Count == _rig.Clients.Count) break;
             Assert.True(t < 90f, "the match did not reach the winner room: " + string.Join(", ", _rig.Clients.Select(MatchRig.Scene)));
             foreach (var (bot, brain) in bots)
             {
@@ -59,13 +69,11 @@ public sealed class LossyMatchTests(ITestOutputHelper output) : IDisposable
             Sample(owner, observer, seen, lag, jerk);
         }
 
-        var dead = _rig.Clients.Select(w => NetRig.Session(w).LocalPlayer!).ToDictionary(p => p.ActorNumber, p => p.GetPlayerDead());
-        foreach (var w in _rig.Clients)
+        var dead = seenInWinnerRoom.Values.ToDictionary(v => v.Me, v => v.Dead[v.Me]);
+        foreach (var (_, flags) in seenInWinnerRoom.Values)
         {
-            foreach (var p in NetRig.Session(w).Client!.PlayerList)
-            {
-                Assert.Equal(dead[p.ActorNumber], p.GetPlayerDead());
-            }
+            Assert.Equal(dead.Count, flags.Count);
+            foreach (var (actor, fell) in flags) Assert.Equal(dead[actor], fell);
         }
 
         Assert.Contains(dead.Values, d => d);
