@@ -75,6 +75,9 @@ internal sealed class Connection(int id, double now, RoomServerOptions options, 
     /// <summary>Number of the stream batch being filled (or last sent) to this client.</summary>
     public long StreamSeq { get; set; }
 
+    /// <summary>The newest batch number read from this client; an older (or repeated) batch is dropped.</summary>
+    public long StreamInNewest { get; set; }
+
     /// <summary>The stream batches this client has confirmed.</summary>
     public StreamReceipts StreamConfirmed { get; } = new();
 

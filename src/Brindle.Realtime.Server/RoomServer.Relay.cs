@@ -45,9 +45,17 @@ public sealed partial class RoomServer
         }
     }
 
-    /// <summary>Relays each entry its sender controls to the room's other members; the rest is dropped.</summary>
+    /// <summary>Relays each entry its sender controls to the room's other members; the rest is dropped, and so is a batch older than one already read.</summary>
     private void OnStreamBatch(Connection c, ref PacketReader r)
     {
+        var seq = StreamBatch.ReadNumber(ref r);
+        if (seq <= c.StreamInNewest)
+        {
+            Statistics.Dropped++;
+            return;
+        }
+
+        c.StreamInNewest = seq;
         var room = c.Room;
         var sender = c.Player?.Actor ?? 0;
         var now = _clock.Now;

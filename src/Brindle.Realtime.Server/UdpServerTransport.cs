@@ -82,7 +82,7 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
             return;
         }
 
-        peer.Send(data, channel == TransportChannel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+        peer.Send(data, channel == TransportChannel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
     }
 
     public void Disconnect(int connectionId, DisconnectCause cause)

@@ -9,7 +9,7 @@ public sealed class ClientSettings
 
     public string Region { get; init; } = "usw";
 
-    /// <summary>Seconds between clock-sync pings once the first estimates are in.</summary>
+    /// <summary>Mean seconds between clock-sync pings once the first estimates are in (each interval varies by up to ±25 %).</summary>
     public double PingIntervalSeconds { get; init; } = 1.0;
 
     /// <summary>

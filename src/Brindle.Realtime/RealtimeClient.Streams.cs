@@ -13,6 +13,7 @@ public sealed partial class RealtimeClient
     private readonly Dictionary<int, StreamHistory> _streamsIn = [];
     private readonly StreamReceipts _streamReceipts = new();
     private Func<int, StreamHistory>? _streamHistoryOf;
+    private long _streamOutSeq;
     private bool _streamAckDue;
     private double _nextStreamAck;
 
@@ -42,7 +43,7 @@ public sealed partial class RealtimeClient
 
         if (_streamOut.Length == 0)
         {
-            StreamBatch.BeginOp(_streamOut);
+            StreamBatch.BeginOp(_streamOut, ++_streamOutSeq);
         }
 
         StreamBatch.WriteEntry(_streamOut, viewId, writer.Span);
@@ -61,10 +62,13 @@ public sealed partial class RealtimeClient
     /// <summary>Decodes a batch (deltas against earlier states of each view), reports each view's state and notes the batch for the next confirmation.</summary>
     private void OnStreamBatch(ref PacketReader r)
     {
-        var seq = r.ReadVarLong();
-        if (seq <= 0)
+        var seq = StreamBatch.ReadNumber(ref r);
+
+        // Batches travel unreliable and unordered: one older than the newest already read (or a copy of it) is
+        // dropped as if lost, so a view never steps back to an earlier state.
+        if (seq <= _streamReceipts.Newest)
         {
-            throw new ProtocolException("stream batch without a number");
+            return;
         }
 
         _streamReceipts.Mark(seq);
@@ -97,16 +101,19 @@ public sealed partial class RealtimeClient
         return history;
     }
 
-    /// <summary>Tells the server which batches arrived, at most every 30 ms, so its deltas can build on them.</summary>
-    private void ConfirmStreams()
+    /// <summary>
+    /// Tells the server which batches arrived, so its deltas can build on them: along with this client's own
+    /// streams when it has some to send (the two leave in one datagram), otherwise at most every 100 ms.
+    /// </summary>
+    private void ConfirmStreams(bool alongStreams = false)
     {
-        if (!_streamAckDue || _clock.Now < _nextStreamAck)
+        if (!_streamAckDue || (!alongStreams && _clock.Now < _nextStreamAck))
         {
             return;
         }
 
         _streamAckDue = false;
-        _nextStreamAck = _clock.Now + 0.03;
+        _nextStreamAck = _clock.Now + 0.1;
         _out.Reset();
         new StreamAckOp(_streamReceipts.Newest, _streamReceipts.Earlier).Write(_out);
         _transport.Send(_out.Span, TransportChannel.Unreliable);

@@ -6,6 +6,7 @@ namespace Brindle.Realtime;
 public sealed partial class RealtimeClient
 {
     private readonly RoomClock _roomClock;
+    private readonly Random _pingSpread = new();
     private double _nextPing;
     private int _pingsSent;
 
@@ -23,11 +24,15 @@ public sealed partial class RealtimeClient
     /// <summary>Smoothed round-trip time to the server in milliseconds.</summary>
     public int RoundTripTime => (int)Math.Round(_roomClock.SmoothedRoundTrip * 1000);
 
-    /// <summary>Sends a clock-sync request: five in quick succession after the welcome, then one per ping interval.</summary>
+    /// <summary>
+    /// Sends a clock-sync request: five in quick succession after the welcome, then one per ping interval, each
+    /// drawn within ±25 % of it, so that clients that connected together (after a server restart, or a load test)
+    /// do not keep pinging the server in the same instant.
+    /// </summary>
     private void SendPing()
     {
         _pingsSent++;
-        _nextPing = _clock.Now + (_pingsSent < 5 ? 0.1 : Math.Max(0.05, _settings.PingIntervalSeconds));
+        _nextPing = _clock.Now + (_pingsSent < 5 ? 0.1 : Math.Max(0.05, _settings.PingIntervalSeconds * (0.75 + (0.5 * _pingSpread.NextDouble()))));
         Send(new PingOp(_clock.Now, _received));
     }
 

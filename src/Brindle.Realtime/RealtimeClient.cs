@@ -97,6 +97,11 @@ public sealed partial class RealtimeClient : IDisposable
     /// <summary>Sends queued streams and pushes every queued packet to the wire now.</summary>
     public void Flush()
     {
+        if (_streamOut.Length > 0 && InRoom && State != ClientState.Reconnecting)
+        {
+            ConfirmStreams(alongStreams: true);
+        }
+
         FlushStreams();
         _transport.Flush();
     }

@@ -79,6 +79,41 @@ public sealed class LossyLinkTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Streams_overtaking_each_other_on_either_leg_never_step_a_view_back()
+    {
+        // 5 ms apart with ±20 ms of jitter each way: most datagrams overtake others, to the server and from it.
+        var (a, b) = Pair(new LinkConditions { DelayMs = 20, JitterMs = 20 });
+        var viewA = a.Client.Instantiate("Player_Network_Test", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity)!.ViewId;
+        var viewB = b.Client.Instantiate("Player_Network_Test", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity)!.ViewId;
+        Until(() => a.Client.Objects.Any(o => o.ViewId == viewB) && b.Client.Objects.Any(o => o.ViewId == viewA), 10);
+        var seenByB = new List<int>();
+        var seenByA = new List<int>();
+        b.Client.StreamReceived += (view, _, r) => seenByB.Add(view == viewA ? r.ReadInt() : -1);
+        a.Client.StreamReceived += (view, _, r) => seenByA.Add(view == viewB ? r.ReadInt() : -1);
+        var w = new Brindle.Realtime.Sync.StateStreamWriter();
+        for (var tick = 1; tick <= 300; tick++)
+        {
+            foreach (var (client, view) in new[] { (a.Client, viewA), (b.Client, viewB) })
+            {
+                w.Reset();
+                w.Write(tick);
+                Assert.True(client.SendStream(view, w));
+                client.Flush();
+            }
+
+            Service(5);
+        }
+
+        Service(200);
+        foreach (var seen in new[] { seenByB, seenByA })
+        {
+            Assert.True(seen.Count > 100, $"only {seen.Count} of 300 ticks arrived");
+            var back = Enumerable.Range(1, seen.Count - 1).FirstOrDefault(i => seen[i] <= seen[i - 1]);
+            Assert.True(back == 0, $"a view stepped back: ... {string.Join(" ", seen.Skip(Math.Max(0, back - 5)).Take(10))} ...");
+        }
+    }
+
     /// <summary>Two clients in one room: the first through its own proxy with <paramref name="link"/> both ways, the second direct.</summary>
     private (TestClient A, TestClient B) Pair(LinkConditions link)
     {

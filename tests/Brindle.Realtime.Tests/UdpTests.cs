@@ -92,7 +92,17 @@ public sealed class UdpTests : IDisposable
     public void A_client_that_stops_reading_is_cut_off_instead_of_piling_up_reliable_traffic()
     {
         using var host = RealtimeServerHost.StartLoopback(
-            options: new RoomServerOptions { OperationsPerSecond = 10_000, OperationBurst = 10_000 },
+            // Limits high enough that the talker is refused nothing: a flood of refusals back to it would fill its
+            // own small reliable queue, and cut it off before the silent client.
+            options: new RoomServerOptions
+            {
+                OperationsPerSecond = 10_000,
+                OperationBurst = 10_000,
+                OperationBytesPerSecond = 16 * 1024 * 1024,
+                OperationByteBurst = 16 * 1024 * 1024,
+                MaxQueuedOperations = 10_000,
+                MaxQueuedOperationBytes = 16 * 1024 * 1024,
+            },
             transportSettings: new UdpTransportSettings { MaxQueuedReliablePackets = 100 });
         var talker = Connect("talker", host.Port);
         var silent = Connect("silent", host.Port, manual: true);
@@ -108,6 +118,7 @@ public sealed class UdpTests : IDisposable
         }
 
         Until(() => talker.Events.Contains("left:2"));
+        Assert.DoesNotContain(talker.Events, e => e.StartsWith("failed:", StringComparison.Ordinal));
         _clients.Add(silent);
         Until(() => !silent.Client.IsConnected);
         Assert.True(silent.Events.Contains("disconnected:SlowConnection"), string.Join(" ", silent.Events.Where(e => !e.StartsWith("rpc"))));

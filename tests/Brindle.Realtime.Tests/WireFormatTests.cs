@@ -109,19 +109,20 @@ public sealed class WireFormatTests
     public void Stream_entries_read_back_in_order_and_rebuild_exactly_from_deltas_on_confirmed_batches()
     {
         var batch = new PacketWriter();
-        StreamBatch.BeginOp(batch);
+        StreamBatch.BeginOp(batch, 300);
         StreamBatch.WriteEntry(batch, 1001, [1, 2, 3]);
         StreamBatch.WriteEntry(batch, 7, []);
-        Assert.Equal("12E907030102030700", Convert.ToHexString(batch.Span));
+        Assert.Equal("12AC02E907030102030700", Convert.ToHexString(batch.Span));
         var entries = new List<string>();
         var r = new PacketReader(batch.Span[1..]);
+        Assert.Equal(300, StreamBatch.ReadNumber(ref r));
         while (StreamBatch.TryReadEntry(ref r, out var entry))
         {
             entries.Add($"{entry.ViewId}:{Convert.ToHexString(entry.Payload)}");
         }
 
         Assert.Equal(["1001:010203", "7:"], entries);
-        var cut = batch.Span[1..^1].ToArray();
+        var cut = batch.Span[3..^1].ToArray();
         Assert.Throws<ProtocolException>(() =>
         {
             var pr = new PacketReader(cut);
@@ -158,6 +159,38 @@ public sealed class WireFormatTests
         Assert.Equal("7702E90701050202632A", Convert.ToHexString(Encode(2, second, first)));
         Assert.True(sizes[1] < sizes[0] / 2, string.Join(",", sizes));
         Assert.True(sizes[2] < sizes[1]);
+    }
+
+    [Fact]
+    public void A_batch_carrying_a_view_twice_leaves_both_sides_the_same_reference_for_later_deltas()
+    {
+        // Two of a view's streams reach the server in one pass: batch 1 carries the view twice, the later state
+        // (of another length than the earlier) counts. Batches 2 and 3 are deltas and must rebuild exactly.
+        byte[] early = [1, 2, 3, 4];
+        byte[] late = [1, 1, 0, 0, 9];
+        byte[] next = [2, 1, 0, 0, 9];
+        var sent = new StreamHistory();
+        var got = new StreamHistory();
+        var state = new byte[WireLimits.MaxStreamPayload];
+        var read = new List<string>();
+        foreach (var (seq, payloads) in new[] { (1L, new[] { early, late }), (2L, [next]), (3L, [early, next]) })
+        {
+            var w = new PacketWriter();
+            StreamBatch.BeginEvent(w, seq);
+            foreach (var payload in payloads)
+            {
+                StreamBatch.WriteEventEntry(w, seq, 5, payload, sent, s => s < seq);
+            }
+
+            var pr = new PacketReader(w.Span[1..]);
+            Assert.Equal(seq, pr.ReadVarLong());
+            while (StreamBatch.TryReadEventEntry(ref pr, seq, _ => got, state, out _, out var length))
+            {
+                read.Add(Convert.ToHexString(state[..length]));
+            }
+        }
+
+        Assert.Equal(["01020304", "0101000009", "0201000009", "01020304", "0201000009"], read);
     }
 
     /// <summary>A batch numbered <paramref name="seq"/> holding view 1001's <paramref name="state"/> as a delta on the batch before it.</summary>

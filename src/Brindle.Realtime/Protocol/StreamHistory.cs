@@ -30,11 +30,15 @@ public sealed class StreamHistory
         _seq[slot] = seq;
     }
 
-    /// <summary>The state of batch <paramref name="seq"/>, if kept.</summary>
+    /// <summary>
+    /// The state of batch <paramref name="seq"/>, if kept. A batch may carry two states of a view (two of its streams
+    /// reached the server within one pass); the later one counts, on both sides, as <see cref="TryNewest"/> offers it.
+    /// </summary>
     public bool TryGet(long seq, out ReadOnlySpan<byte> payload)
     {
-        for (var i = 0; i < Depth; i++)
+        for (var back = 1; back <= Depth; back++)
         {
+            var i = (_next - back + Depth) % Depth;
             if (_data[i] is { } d && _seq[i] == seq)
             {
                 payload = d.AsSpan(0, _length[i]);
@@ -49,9 +53,18 @@ public sealed class StreamHistory
     /// <summary>The newest kept state of the given length whose batch <paramref name="usable"/> accepts, at most 255 batches before <paramref name="current"/>.</summary>
     public bool TryNewest(long current, int length, Func<long, bool> usable, out long seq, out ReadOnlySpan<byte> payload)
     {
+        var newer = 0L;
         for (var back = 1; back <= Depth; back++)
         {
             var i = (_next - back + Depth) % Depth;
+            var later = newer;
+            newer = _seq[i];
+            if (_seq[i] == later)
+            {
+                // An earlier state of a batch that carried the view twice: only the later one is its state.
+                continue;
+            }
+
             if (_data[i] is { } d && _length[i] == length && current - _seq[i] is > 0 and <= 255 && usable(_seq[i]))
             {
                 seq = _seq[i];

@@ -106,7 +106,7 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
     {
         if (_peer is { ConnectionState: ConnectionState.Connected } peer)
         {
-            peer.Send(data, channel == TransportChannel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+            peer.Send(data, channel == TransportChannel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
         }
     }
 

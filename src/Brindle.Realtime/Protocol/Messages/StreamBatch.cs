@@ -1,8 +1,10 @@
 namespace Brindle.Realtime.Protocol.Messages;
 
 /// <summary>
-/// A batch of state-stream entries. A client's batch: the kind byte, then entries of view number, payload
-/// length and payload up to the end of the packet (an empty batch is valid). The server's batch to one client
+/// A batch of state-stream entries. A client's batch: the kind byte, the client's batch number, then entries of
+/// view number, payload length and payload up to the end of the packet (an empty batch is valid). Batches travel
+/// unreliable and may arrive out of order; each side drops one numbered at or below the newest it has read. The
+/// server's batch to one client
 /// carries a batch number after the kind byte, and each entry a form byte after its view number: 0 then length
 /// and payload, or k (1 to 255) then a <see cref="StreamDelta"/> against the same view's state in the batch k
 /// numbers earlier, one the client has confirmed (<see cref="StreamAckOp"/>).
@@ -15,8 +17,24 @@ public static class StreamBatch
     /// <summary>The most an entry adds to its payload: a view number of up to 5 bytes and a length of up to 2.</summary>
     public const int EntryOverhead = 5 + 2;
 
-    /// <summary>Starts a client's batch.</summary>
-    public static void BeginOp(PacketWriter w) => w.WriteByte((byte)ClientOp.StreamBatch);
+    /// <summary>Starts the client's batch number <paramref name="seq"/> (counted from 1, never reused on a connection).</summary>
+    public static void BeginOp(PacketWriter w, long seq)
+    {
+        w.WriteByte((byte)ClientOp.StreamBatch);
+        w.WriteVarLong(seq);
+    }
+
+    /// <summary>Reads a batch's number (after the kind byte); a batch without one is a protocol fault.</summary>
+    public static long ReadNumber(ref PacketReader r)
+    {
+        var seq = r.ReadVarLong();
+        if (seq <= 0)
+        {
+            throw new ProtocolException("stream batch without a number");
+        }
+
+        return seq;
+    }
 
     /// <summary>Starts the server's batch number <paramref name="seq"/> to one client.</summary>
     public static void BeginEvent(PacketWriter w, long seq)
