@@ -25,8 +25,11 @@ internal abstract class Bot
 
     protected static long Period(double hz) => hz <= 0 ? long.MaxValue / 2 : (long)(Stopwatch.Frequency / hz);
 
-    /// <summary>The next due time; a bot that fell behind (or just joined) starts afresh instead of bursting.</summary>
-    protected static long Next(long due, long period, long now) => now - due > period ? now + period : due + period;
+    /// <summary>
+    /// The next due time: a bot that fell behind skips the ticks it missed instead of bursting, and keeps its
+    /// phase, so that a pause of the whole generator does not leave every bot sending at the same instant.
+    /// </summary>
+    protected static long Next(long due, long period, long now) => now - due > period ? due + (((now - due) / period) + 1) * period : due + period;
 }
 
 internal static class Bots
@@ -81,7 +84,16 @@ internal sealed class OursBot : Bot
         _nextCall = now + (long)(random.NextDouble() * Math.Min(_callPeriod, Stopwatch.Frequency));
         _nextProbe = now;
         _client.JoinRoomFailed += (_, _) => _nextJoinTry = Stopwatch.GetTimestamp() + (Stopwatch.Frequency / 20);
-        _client.JoinedRoom += () => _view = _client.Instantiate("Body", Vector3.Zero, Quaternion.Identity)!.ViewId;
+        var phase = new Random(random.Next());
+        _client.JoinedRoom += () =>
+        {
+            _view = _client.Instantiate("Body", Vector3.Zero, Quaternion.Identity)!.ViewId;
+            // Joins complete in step (a join waits for its room in 50 ms retries), so each bot picks its phase
+            // afresh, as the bare relay's bots have it: otherwise the room's streams would all leave at once.
+            var now = Stopwatch.GetTimestamp();
+            _nextStream = now + (long)(phase.NextDouble() * Math.Min(_streamPeriod, Stopwatch.Frequency));
+            _nextCall = now + (long)(phase.NextDouble() * Math.Min(_callPeriod, Stopwatch.Frequency));
+        };
         _client.StreamReceived += OnStream;
         _client.OperationFailed += (_, _, _) => Metrics.Refused++;
         _client.RemoteCallReceived += OnCall;
@@ -168,7 +180,7 @@ internal sealed class OursBot : Bot
         if (_plan.Timestamped)
         {
             var ts = Join(r.ReadInt(), r.ReadInt());
-            Metrics.StreamLatencyMs.Add(Ms(ts, Stopwatch.GetTimestamp()));
+            Metrics.AddStreamLatency(ts, Ms(ts, Stopwatch.GetTimestamp()));
         }
     }
 
@@ -201,6 +213,7 @@ internal sealed class RawBot : Bot, ILiteNetEventListener
     private long _nextCall;
     private long _nextProbe;
     private long _lastUpdate = Stopwatch.GetTimestamp();
+    private readonly Random _phase;
     private LiteNetPeer? _peer;
     private bool _joined;
 
@@ -227,6 +240,7 @@ internal sealed class RawBot : Bot, ILiteNetEventListener
         _nextStream = now + (long)(random.NextDouble() * Math.Min(_streamPeriod, Stopwatch.Frequency));
         _nextCall = now + (long)(random.NextDouble() * Math.Min(_callPeriod, Stopwatch.Frequency));
         _nextProbe = now;
+        _phase = new Random(random.Next());
         _manager = new LiteNetManager(this) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 5000 };
         _manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6None, 0);
         _manager.Connect("127.0.0.1", port, Bots.RawKey);
@@ -243,6 +257,8 @@ internal sealed class RawBot : Bot, ILiteNetEventListener
             Header(join, RawRelay.Join);
             _peer.Send(join, DeliveryMethod.ReliableOrdered);
             _joined = true;
+            _nextStream = now + (long)(_phase.NextDouble() * Math.Min(_streamPeriod, Stopwatch.Frequency));
+            _nextCall = now + (long)(_phase.NextDouble() * Math.Min(_callPeriod, Stopwatch.Frequency));
         }
 
         if (_joined)
@@ -255,7 +271,7 @@ internal sealed class RawBot : Bot, ILiteNetEventListener
                     BitConverter.TryWriteBytes(_stream.AsSpan(5), Stopwatch.GetTimestamp());
                 }
 
-                _peer!.Send(_stream, DeliveryMethod.Sequenced);
+                _peer!.Send(_stream, DeliveryMethod.Unreliable);
             }
 
             if (now >= _nextCall)
@@ -297,7 +313,7 @@ internal sealed class RawBot : Bot, ILiteNetEventListener
                 Metrics.StreamsReceived++;
                 if (_plan.Timestamped)
                 {
-                    Metrics.StreamLatencyMs.Add(Ms(ts, Stopwatch.GetTimestamp()));
+                    Metrics.AddStreamLatency(ts, Ms(ts, Stopwatch.GetTimestamp()));
                 }
 
                 break;

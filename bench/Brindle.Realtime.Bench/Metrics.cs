@@ -9,6 +9,9 @@ internal sealed class Metrics
     public readonly List<double> StreamLatencyMs = new(32_768);
     public readonly List<double> EchoRttMs = new(4096);
 
+    /// <summary>Send times (stopwatch ticks) of the streams that took over 2 ms, to tell a stall from a spread.</summary>
+    public readonly List<long> LateSent = new(4096);
+
     public void Reset()
     {
         StreamsReceived = 0;
@@ -16,7 +19,24 @@ internal sealed class Metrics
         Refused = 0;
         StreamLatencyMs.Clear();
         EchoRttMs.Clear();
+        LateSent.Clear();
     }
+
+    public void AddStreamLatency(long sentAt, double ms)
+    {
+        StreamLatencyMs.Add(ms);
+        if (ms > 2)
+        {
+            LateSent.Add(sentAt);
+        }
+    }
+
+    /// <summary>The 10 ms windows of send time in which over 100 streams were late, as "ms-of-clock:count".</summary>
+    public static string LateWindows(IEnumerable<long> sentAt) => string.Join(" ", sentAt
+        .GroupBy(t => t / (System.Diagnostics.Stopwatch.Frequency / 100))
+        .Where(g => g.Count() > 100)
+        .OrderBy(g => g.Key)
+        .Select(g => $"{g.Key * 10 % 100_000}:{g.Count()}"));
 
     public static double Percentile(List<double> values, double p)
     {

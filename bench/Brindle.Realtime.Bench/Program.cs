@@ -8,7 +8,9 @@ namespace Brindle.Realtime.Bench;
 
 /// <summary>
 /// Load benchmarks of the room server against a bare relay of the same messages, both in child
-/// processes on 127.0.0.1. Usage: <c>a|b|c|d|m|f|all</c>, or <c>r</c> for one room server against two. Every run stops by itself.
+/// processes on 127.0.0.1. Usage: <c>a|b|c|d|m|f|all</c>, <c>r</c> for one room server against two, or <c>probe N</c>
+/// for N rooms on each server twice, with what each server says of itself and when the late streams were sent.
+/// Every run stops by itself.
 /// </summary>
 internal static class Program
 {
@@ -69,7 +71,9 @@ internal static class Program
             foreach (var kind in new[] { "raw", "ours", "raw", "ours" })
             {
                 var r = Run(kind, int.Parse(args[1], CultureInfo.InvariantCulture), 10, 20, 0, 3);
-                Console.WriteLine($"{kind}: one-way p50 {r.P50:F3} p99 {r.P99:F3} ms, server {r.ServerCores:F2} cores, bench gen0 GCs {LastGcCount}");
+                Console.WriteLine($"{kind}: one-way p50 {r.P50:F3} p99 {r.P99:F3} ms, server {r.ServerCores:F2} cores, generator collections {r.GeneratorCollections} ({r.GeneratorPauseMs:F1} ms)");
+                Console.WriteLine($"  server: {r.ServerReport}");
+                Console.WriteLine($"  windows of 10 ms with over 100 streams late by 2 ms: {r.LateWindows}");
             }
         }
 
@@ -78,6 +82,7 @@ internal static class Program
 
     private static int Serve(string kind, double flushMs)
     {
+        var longPasses = new List<string>();
         IDisposable server;
         int port;
         if (kind == "raw")
@@ -98,20 +103,56 @@ internal static class Program
                 StreamFlushIntervalSeconds = flushMs / 1000,
             };
             var host = RealtimeServerHost.StartUdp(System.Net.IPAddress.Loopback, 0, options, NullLoggerFactory.Instance);
+            host.PumpTimed = s =>
+            {
+                if (s > 0.001)
+                {
+                    lock (longPasses)
+                    {
+                        longPasses.Add($"{Stopwatch.GetTimestamp() / (Stopwatch.Frequency / 1000) % 100_000}:{s * 1000:F1}");
+                    }
+                }
+            };
             server = host;
             port = host.Port;
         }
 
         Console.WriteLine($"PORT {port}");
         Console.Out.Flush();
-        Console.In.ReadToEnd();
+        // "settle" asks for a full collection (once the rooms have filled), so that a run measures the steady
+        // state rather than the one collection that follows the burst of joins; end of input stops the server.
+        while (Console.ReadLine() is { } command)
+        {
+            if (command == "settle")
+            {
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+                GC.WaitForPendingFinalizers();
+                Console.WriteLine("settled");
+                Console.Out.Flush();
+            }
+        }
+
+        lock (longPasses)
+        {
+            Console.WriteLine($"collections {GC.CollectionCount(0)} ({GC.GetTotalPauseDuration().TotalMilliseconds:F1} ms paused), {GC.GetTotalAllocatedBytes() / 1048576.0:F1} MB allocated in all; last passes over 1 ms (ms-of-clock:ms): {string.Join(" ", longPasses.TakeLast(12))}");
+        }
+
+        Console.Out.Flush();
         server.Dispose();
         return 0;
     }
 
-    private static int LastGcCount;
+    private sealed record Result(double StreamsPerSecond, double CallsPerSecond, double ServerCores, double P50, double P99, double RttP50, double RttP99, double Expected, double PinnedCoresBusy)
+    {
+        public int GeneratorCollections { get; init; }
 
-    private sealed record Result(double StreamsPerSecond, double CallsPerSecond, double ServerCores, double P50, double P99, double RttP50, double RttP99, double Expected, double PinnedCoresBusy);
+        public double GeneratorPauseMs { get; init; }
+
+        /// <summary>What the server process printed of itself at the end: collections, allocation, long passes.</summary>
+        public string ServerReport { get; init; } = "";
+
+        public string LateWindows { get; init; } = "";
+    }
 
     /// <summary>Runs one load: rooms of bots against one server kind (or our server on <paramref name="servers"/> processes, the rooms dealt out in turn); measures for <paramref name="seconds"/>.</summary>
     private static Result Run(string kind, int rooms, int roomSize, double streamHz, double callHz, double seconds, double probeHz = 0, double flushMs = 0, bool timestamped = true, int servers = 1)
@@ -140,9 +181,13 @@ internal static class Program
             Console.WriteLine($"  ({kind}: only {bots.Count(b => b.Ready)} of {bots.Count} bots ready)");
         }
 
-        Thread.Sleep(1000);
+        Thread.Sleep(500);
+        server.Settle();
+        second?.Settle();
+        Thread.Sleep(500);
         fleet.ResetMetrics();
         var gc0 = GC.CollectionCount(0);
+        var pause0 = GC.GetTotalPauseDuration();
         var cpu0 = server.CpuTime + (second?.CpuTime ?? TimeSpan.Zero);
         var cores0 = CoreLoad.CoreSeconds();
         var watch = Stopwatch.StartNew();
@@ -150,14 +195,22 @@ internal static class Program
         var elapsed = watch.Elapsed.TotalSeconds;
         var cpu = (server.CpuTime + (second?.CpuTime ?? TimeSpan.Zero) - cpu0).TotalSeconds;
         var pinned = CoreLoad.Between(cores0, CoreLoad.CoreSeconds(), second is null ? Cores.Server : Cores.Server + "," + Cores.SecondServer) / elapsed;
-        LastGcCount = GC.CollectionCount(0) - gc0;
+        var collections = GC.CollectionCount(0) - gc0;
+        var pause = (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
         fleet.Dispose();
+        var serverReport = server.Finish();
         var streams = bots.Sum(b => b.Metrics.StreamsReceived);
         var calls = bots.Sum(b => b.Metrics.CallsReceived);
         var latency = bots.SelectMany(b => b.Metrics.StreamLatencyMs).ToList();
         var rtt = bots.SelectMany(b => b.Metrics.EchoRttMs).ToList();
         var expected = rooms * roomSize * (roomSize - 1) * streamHz;
-        return new Result(streams / elapsed, calls / elapsed, cpu / elapsed, Metrics.Percentile(latency, 50), Metrics.Percentile(latency, 99), Metrics.Percentile(rtt, 50), Metrics.Percentile(rtt, 99), expected, pinned);
+        return new Result(streams / elapsed, calls / elapsed, cpu / elapsed, Metrics.Percentile(latency, 50), Metrics.Percentile(latency, 99), Metrics.Percentile(rtt, 50), Metrics.Percentile(rtt, 99), expected, pinned)
+        {
+            GeneratorCollections = collections,
+            GeneratorPauseMs = pause,
+            ServerReport = serverReport,
+            LateWindows = Metrics.LateWindows(bots.SelectMany(b => b.Metrics.LateSent)),
+        };
     }
 
     private static void Throughput()
@@ -305,21 +358,57 @@ internal static class Program
 
     private static void RoomCapacity()
     {
-        Console.WriteLine("(d) 10-player rooms at 20 Hz: one-way stream latency by room count (p99 < 5 ms wanted)");
-        Console.WriteLine("rooms | raw p50/p99 ms  delivered | ours p50/p99 ms  delivered");
+        Console.WriteLine("(d) 10-player rooms at 20 Hz: one-way stream latency by room count (p99 < 5 ms wanted);");
+        Console.WriteLine("    each server runs three times per step, the two taking turns, and the run with the median p99 is shown");
+        Console.WriteLine($"load average before: {File.ReadAllText("/proc/loadavg").Trim()}");
+        Console.WriteLine("rooms | raw p50/p99 ms  delivered  (p99 of the three) | ours p50/p99 ms  delivered  (p99 of the three)");
         int rawBest = 0, oursBest = 0;
         bool rawHolds = true, oursHolds = true;
-        foreach (var rooms in new[] { 5, 10, 20, 40, 60, 80 })
+        foreach (var rooms in new[] { 5, 10, 20, 40, 60, 70, 80, 90, 100, 120 })
         {
-            var raw = Run("raw", rooms, 10, 20, 0, 3);
-            var ours = Run("ours", rooms, 10, 20, 0, 3);
-            Console.WriteLine($"{rooms,5} | {raw.P50,6:F2}/{raw.P99,6:F2}  {raw.StreamsPerSecond / raw.Expected,8:P1} | {ours.P50,6:F2}/{ours.P99,6:F2}  {ours.StreamsPerSecond / ours.Expected,8:P1}");
-            rawHolds &= raw.P99 < 5 && raw.StreamsPerSecond > 0.95 * raw.Expected;
-            oursHolds &= ours.P99 < 5 && ours.StreamsPerSecond > 0.95 * ours.Expected;
+            var raw = new List<Result>();
+            var ours = new List<Result>();
+            for (var round = 0; round < 3; round++)
+            {
+                if (rawHolds)
+                {
+                    raw.Add(Run("raw", rooms, 10, 20, 0, 3));
+                }
+
+                if (oursHolds)
+                {
+                    ours.Add(Run("ours", rooms, 10, 20, 0, 3));
+                }
+            }
+
+            Console.WriteLine($"{rooms,5} | {Step(raw)} | {Step(ours)}");
+            rawHolds = rawHolds && Holds(raw);
+            oursHolds = oursHolds && Holds(ours);
             rawBest = rawHolds ? rooms : rawBest;
             oursBest = oursHolds ? rooms : oursBest;
+            if (!rawHolds && !oursHolds)
+            {
+                break;
+            }
         }
 
+        Console.WriteLine($"load average after: {File.ReadAllText("/proc/loadavg").Trim()}");
         Console.WriteLine($"largest count with every step up to it under 5 ms p99: raw {rawBest}, ours {oursBest}, ratio {(rawBest == 0 ? double.NaN : (double)oursBest / rawBest):F2}");
+
+        static Result Median(List<Result> runs) => runs.OrderBy(r => r.P99).ElementAt(runs.Count / 2);
+
+        static bool Holds(List<Result> runs) => runs.Count > 0 && Median(runs) is var m && m.P99 < 5 && m.StreamsPerSecond > 0.95 * m.Expected;
+
+        static string Step(List<Result> runs)
+        {
+            if (runs.Count == 0)
+            {
+                return $"{"(over at an earlier step)",-46}";
+            }
+
+            var m = Median(runs);
+            var all = string.Join(" ", runs.Select(r => r.P99.ToString("F2", CultureInfo.InvariantCulture)));
+            return $"{m.P50,6:F2}/{m.P99,6:F2}  {m.StreamsPerSecond / m.Expected,8:P1}  ({all})".PadRight(46);
+        }
     }
 }

@@ -45,11 +45,32 @@ internal sealed class ServerProcess : IDisposable
         }
     }
 
+    /// <summary>Has the server run a full collection now, and waits until it has.</summary>
+    public void Settle()
+    {
+        _process.StandardInput.WriteLine("settle");
+        _process.StandardInput.Flush();
+        while (_process.StandardOutput.ReadLine() is { } line && line != "settled")
+        {
+        }
+    }
+
+    /// <summary>Ends the server and returns what it printed last (its own figures).</summary>
+    public string Finish()
+    {
+        _process.StandardInput.Close();
+        return _process.StandardOutput.ReadToEnd().Trim();
+    }
+
     public void Dispose()
     {
         try
         {
-            _process.StandardInput.Close();
+            if (!_process.HasExited)
+            {
+                _process.StandardInput.Close();
+            }
+
             if (!_process.WaitForExit(5000))
             {
                 _process.Kill();
