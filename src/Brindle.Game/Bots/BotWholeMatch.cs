@@ -27,6 +27,8 @@ public sealed class BotWholeMatch : IDisposable
     private readonly List<BotClient> _bots = new();
     private readonly List<(string Name, string Level)> _eliminations = new();
     private readonly Dictionary<BotClient, List<string>> _scenes = new();
+    private readonly Dictionary<BotClient, (int Me, IReadOnlyDictionary<int, bool> Dead)> _deadSeen = new();
+    private readonly Dictionary<BotClient, (int Me, IReadOnlyDictionary<int, bool> Dead)> _deadSeenLast = new();
     private readonly string _folder;
 
     /// <param name="host">The room server's address.</param>
@@ -76,6 +78,15 @@ public sealed class BotWholeMatch : IDisposable
             lock (_eliminations) return _eliminations.ToArray();
         }
     }
+
+    /// <summary>
+    /// What each bot that reached the winner room saw there of who fell ("pD" of every player in its room, by actor
+    /// number), taken as it entered: a room with one survivor may end its celebration before the others arrive.
+    /// </summary>
+    public IReadOnlyDictionary<BotClient, (int Me, IReadOnlyDictionary<int, bool> Dead)> DeadSeenInWinnerRoom => _deadSeen;
+
+    /// <summary>What each bot last saw of who fell while it was in the match's room (for a match that ended in a game over).</summary>
+    public IReadOnlyDictionary<BotClient, (int Me, IReadOnlyDictionary<int, bool> Dead)> DeadSeenLast => _deadSeenLast;
 
     /// <summary>The scenes each bot went through, in order, each once per visit.</summary>
     public IReadOnlyList<string> ScenesOf(BotClient bot) => _scenes[bot];
@@ -136,7 +147,14 @@ public sealed class BotWholeMatch : IDisposable
                 bot.Step(dt);
                 var seen = _scenes[bot];
                 string scene = bot.World.ActiveScene.Name;
-                if (seen.Count == 0 || seen[^1] != scene) seen.Add(scene);
+                var client = NetworkSession.Of(bot.World).Client;
+                if (client is { InRoom: true } && scene != MatchScenes.MainMenu)
+                    _deadSeenLast[bot] = (client.LocalPlayer.ActorNumber, client.PlayerList.ToDictionary(p => p.ActorNumber, p => p.GetPlayerDead()));
+                if (seen.Count == 0 || seen[^1] != scene)
+                {
+                    seen.Add(scene);
+                    if (scene == MatchScenes.WinnerRoom && _deadSeenLast.TryGetValue(bot, out var view)) _deadSeen[bot] = view;
+                }
             }
             var wait = TimeSpan.FromSeconds(last + FrameSeconds) - clock.Elapsed;
             if (wait > TimeSpan.Zero) cancel.WaitHandle.WaitOne(wait);
