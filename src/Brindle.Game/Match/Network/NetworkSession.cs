@@ -21,6 +21,7 @@ public sealed class NetworkSession : WorldSystem
 {
     private readonly World _world;
     private readonly Dictionary<int, NetworkView> _views = new();
+    private readonly List<NetworkView> _sending = new();
     private readonly List<NetworkBehaviour> _callbacks = new();
     private readonly StateStreamWriter _writer = new();
     private readonly NetworkStream _stream = new();
@@ -181,7 +182,10 @@ public sealed class NetworkSession : WorldSystem
 
     private void SendStreams(RealtimeClient c)
     {
-        foreach (var view in _views.Values.ToArray())
+        // A copy, as a component's writer may create or destroy views; the list is reused, so a tick allocates nothing.
+        _sending.Clear();
+        _sending.AddRange(_views.Values);
+        foreach (var view in _sending)
         {
             if (view.IsDestroyed || view.ObservedComponents.Count == 0 || !view.IsActiveAndEnabled || !c.IsMine(view.ViewID)) continue;
             _writer.Reset();
@@ -194,6 +198,7 @@ public sealed class NetworkSession : WorldSystem
             }
             if (_writer.Length > 0) c.SendStream(view.ViewID, _writer);
         }
+        _sending.Clear();
     }
 
     private void OnStream(int viewId, NetPlayer? sender, StateStreamReader reader)
@@ -287,7 +292,10 @@ public sealed class NetworkSession : WorldSystem
 
     private void DropNetworkedObjects()
     {
-        foreach (var view in _views.Values.ToArray())
+        // A copy, as a component's writer may create or destroy views; the list is reused, so a tick allocates nothing.
+        _sending.Clear();
+        _sending.AddRange(_views.Values);
+        foreach (var view in _sending)
         {
             if (!view.IsNetworked || view.IsDestroyed) continue;
             UnregisterView(view);
