@@ -29,7 +29,7 @@ internal abstract class Bot
     /// The next due time: a bot that fell behind skips the ticks it missed instead of bursting, and keeps its
     /// phase, so that a pause of the whole generator does not leave every bot sending at the same instant.
     /// </summary>
-    protected static long Next(long due, long period, long now) => now - due > period ? due + (((now - due) / period) + 1) * period : due + period;
+    protected static long Next(long due, long period, long now) => due + ((((now - due) / period) + 1) * period);
 }
 
 internal static class Bots

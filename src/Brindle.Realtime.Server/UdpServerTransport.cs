@@ -82,7 +82,7 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
             return;
         }
 
-        peer.Send(data, channel == TransportChannel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+        peer.Send(data, UdpDelivery.Of(channel));
     }
 
     public void Disconnect(int connectionId, DisconnectCause cause)
@@ -155,7 +155,7 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
     {
         if (peer.Tag is int id)
         {
-            var channel = deliveryMethod == DeliveryMethod.ReliableOrdered ? TransportChannel.Reliable : TransportChannel.Unreliable;
+            var channel = UdpDelivery.ChannelOf(deliveryMethod);
             Enqueue(TransportEvent.Received(id, channel, reader.GetRemainingBytesSpan()));
         }
     }

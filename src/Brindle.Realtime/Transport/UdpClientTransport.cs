@@ -106,7 +106,7 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
     {
         if (_peer is { ConnectionState: ConnectionState.Connected } peer)
         {
-            peer.Send(data, channel == TransportChannel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+            peer.Send(data, UdpDelivery.Of(channel));
         }
     }
 
@@ -191,7 +191,7 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
     {
         var data = reader.GetRemainingBytesSpan();
         BytesReceived += data.Length;
-        var channel = deliveryMethod == DeliveryMethod.ReliableOrdered ? TransportChannel.Reliable : TransportChannel.Unreliable;
+        var channel = UdpDelivery.ChannelOf(deliveryMethod);
         _inbound.Enqueue(TransportEvent.Received(0, channel, data));
     }
 
