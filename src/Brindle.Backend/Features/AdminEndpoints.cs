@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using Brindle.Backend.Api;
 using Brindle.Backend.Client;
 using Brindle.Backend.Client.Models;
@@ -97,16 +95,9 @@ internal static class AdminEndpoints
         {
             var limits = s.GetRequiredService<RateLimits>();
             var address = ApiEndpoints.ClientAddress(h);
-            var key = s.GetRequiredService<BackendOptions>().AdminKey;
-            var given = h.Request.Headers[KeyHeader].ToString();
-            if (string.IsNullOrEmpty(key) || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(key), Encoding.UTF8.GetBytes(given)))
-            {
-                if (!limits.MayTryAdminKey(address))
-                    throw new ApiException(BackendErrorCode.TooManyRequests, "Too many wrong admin keys from this address; try again later.");
-                limits.BadAdminKey(address);
-                log.LogWarning("Admin call {Path} refused: wrong or missing admin key from {Address}", h.Request.Path.Value, address);
-                throw new ApiException(BackendErrorCode.NotAuthorized, "Admin key required.");
-            }
+            KeyCheck.Require(h, s.GetRequiredService<BackendOptions>().AdminKey, h.Request.Headers[KeyHeader].ToString(), limits,
+                a => log.LogWarning("Admin call {Path} refused: wrong or missing admin key from {Address}", h.Request.Path.Value, a),
+                "Too many wrong admin keys from this address; try again later.", "Admin key required.");
             if (!limits.TryAdmin(address))
                 throw new ApiException(BackendErrorCode.TooManyRequests, "Too many admin calls from this address; try again shortly.");
             var result = await work(s, s.GetRequiredService<TimeProvider>().GetUtcNow().ToUnixTimeMilliseconds());

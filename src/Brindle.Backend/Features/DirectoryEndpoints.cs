@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 using Brindle.Backend.Api;
 using Brindle.Backend.Client;
@@ -51,18 +49,11 @@ internal static class DirectoryEndpoints
         });
     }
 
-    private static void CheckKey(HttpContext h, string? key, RateLimits limits, ILogger log)
-    {
-        var address = ApiEndpoints.ClientAddress(h);
-        var given = h.Request.Headers[DirectoryClient.KeyHeader].ToString();
-        if (!string.IsNullOrEmpty(key) && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(key), Encoding.UTF8.GetBytes(given)))
-            return;
-        if (!limits.MayTryAdminKey(address))
-            throw new ApiException(BackendErrorCode.TooManyRequests, "Too many wrong keys from this address; try again later.");
-        limits.BadAdminKey(address);
-        log.LogWarning("Directory report refused: wrong or missing room server key from {Address}", address);
-        throw new ApiException(BackendErrorCode.NotAuthorized, string.IsNullOrEmpty(key) ? "This back-end keeps no room directory." : "Room server key required.");
-    }
+    private static void CheckKey(HttpContext h, string? key, RateLimits limits, ILogger log) =>
+        KeyCheck.Require(h, key, h.Request.Headers[DirectoryClient.KeyHeader].ToString(), limits,
+            a => log.LogWarning("Directory report refused: wrong or missing room server key from {Address}", a),
+            "Too many wrong keys from this address; try again later.",
+            string.IsNullOrEmpty(key) ? "This back-end keeps no room directory." : "Room server key required.");
 
     private static void Validate(RoomServerReport r)
     {
