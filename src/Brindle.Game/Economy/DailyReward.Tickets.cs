@@ -46,6 +46,14 @@ public sealed partial class DailyReward
         backend.GetCombinedInfo(new CombinedInfoRequest(account.AccountId, new CombinedInfoOptions(GetUserVirtualCurrency: true)), r =>
         {
             _refreshing = false;
+            // Asked again meanwhile (a gift was just taken): this answer may be older than what the panel shows now,
+            // so it is dropped and the newer read decides.
+            if (_refreshAgain)
+            {
+                RefreshTickets();
+                return;
+            }
+
             if (AccountInfo.Info is not { } info || r.Info.UserVirtualCurrency is not { } fresh) return;
             var balances = info.UserVirtualCurrency ?? new Dictionary<string, int>();
             foreach (var code in new[] { DailyTicket, WeekTicket })
@@ -53,7 +61,6 @@ public sealed partial class DailyReward
             AccountInfo.Info = info with { UserVirtualCurrency = balances, UserVirtualCurrencyRechargeTimes = r.Info.UserVirtualCurrencyRechargeTimes };
             _rechargeRead = World.Time.RealTimeSeconds;
             if (IsActiveAndEnabled) Refresh();
-            if (_refreshAgain) RefreshTickets();
         }, e =>
         {
             _refreshing = false;
